@@ -1,0 +1,29 @@
+namespace Breachline.Desktop.Hosting;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record HostOptions
+{
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public int Seed { get; init; }
+    public string? StatsFile { get; init; }
+    public required string DataDir { get; init; }
+    public string? ContentDir { get; init; }
+    public string? Scene { get; init; }
+    public string? Screenshot { get; init; }
+    public int WindowWidth { get; init; } = 1280;
+    public int WindowHeight { get; init; } = 720;
+    public bool Play { get; init; }
+    public bool Autoplay { get; init; }
+    public int? Levels { get; init; }
+    public bool ValidateContent { get; init; }
+
+    public static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var baseDir = !string.IsNullOrEmpty(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, "breachline");
+    }
+}

@@ -1,0 +1,37 @@
+using Breachline.Desktop.Hosting;
+
+namespace Breachline.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var code = CommandLine.Parse(args, stdout, stderr, out var options);
+        if (options == null) return code;
+        GameSession? session = null;
+        try
+        {
+            session = new GameSession(options);
+            var result = HeadlessHost.Run(options, session);
+            session.Close();
+            return result;
+        }
+        catch (Exception e)
+        {
+            // One line for the person at the terminal; the whole trace goes to the log in the data folder.
+            var logPath = Path.Combine(options.DataDir, "breachline.log");
+            stderr.WriteLine($"Breachline stopped: {e.GetType().Name}: {e.Message} (details in {logPath})");
+            try
+            {
+                if (session != null) session.Log.Error("Unhandled exception", e);
+                else File.AppendAllText(logPath, e + Environment.NewLine);
+                session?.Log.Close();
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+            return 1;
+        }
+    }
+}
