@@ -30,6 +30,8 @@ public sealed class Engine
         Scheduler = new Scheduler(this);
         Scenes = new SceneManager(this);
         Input = new InputState();
+        Screen = new Screen();
+        AddService(Screen);
         _current = this;
     }
 
@@ -46,6 +48,7 @@ public sealed class Engine
     public Scheduler Scheduler { get; }
     public SceneManager Scenes { get; }
     public InputState Input { get; }
+    public Screen Screen { get; }
     public IInputSource? InputSource { get; set; }
 
     /// <summary>Exceptions caught in callbacks, routines and delayed calls so far.</summary>
