@@ -67,7 +67,17 @@ public sealed class SceneManager
     {
         if (!scene.IsLoaded || !_scenes.Contains(scene)) return false;
         ActiveScene = scene;
+        RetireBootIfEmpty();
         return true;
+    }
+
+    // The empty scene the engine starts with gives way to the first real one, so that "the
+    // first-loaded scene" means a scene the game made.
+    private void RetireBootIfEmpty()
+    {
+        if (ActiveScene == _boot || !_boot.IsLoaded || _boot.RootObjects.Count > 0) return;
+        _scenes.Remove(_boot);
+        _boot.IsLoaded = false;
     }
 
     /// <summary>Moves a root object into the scene that is never unloaded by loads.</summary>
@@ -133,8 +143,11 @@ public sealed class SceneManager
     {
         if (_loads.Count == 0) return;
         _budget.Restart();
-        while (_loads.Count > 0 && _budget.Elapsed.TotalMilliseconds < BuildBudgetMs)
+        // At least one slice per frame, however small the budget, so a load always moves on.
+        var first = true;
+        while (_loads.Count > 0 && (first || _budget.Elapsed.TotalMilliseconds < BuildBudgetMs))
         {
+            first = false;
             var load = _loads[0];
             bool more;
             try
@@ -165,14 +178,8 @@ public sealed class SceneManager
         scene.IsLoading = false;
         scene.IsLoaded = true;
         _scenes.Add(scene);
-        if (load.mode == LoadSceneMode.Single) ActiveScene = scene;
-        else if (ActiveScene == _boot && _boot.RootObjects.Count == 0)
-        {
-            // The empty scene the engine starts with gives way to the first real one.
-            _scenes.Remove(_boot);
-            _boot.IsLoaded = false;
-            ActiveScene = scene;
-        }
+        if (load.mode == LoadSceneMode.Single || (ActiveScene == _boot && _boot.RootObjects.Count == 0)) ActiveScene = scene;
+        RetireBootIfEmpty();
         _engine.Lifecycle.Awaken(scene.RootObjects);
         load.op.Complete();
     }

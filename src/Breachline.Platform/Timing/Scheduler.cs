@@ -41,9 +41,6 @@ public sealed class Scheduler
         return call;
     }
 
-    internal DelayedCall Delay(float seconds, Action<object> action, Component target, bool unscaled, EngineObject owner, string tag) =>
-        Delay(seconds, s => action(s!), target, unscaled, owner, tag);
-
     public void CancelByOwner(EngineObject owner)
     {
         foreach (var c in _calls)
