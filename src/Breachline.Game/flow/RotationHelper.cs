@@ -1,0 +1,52 @@
+using System.Numerics;
+using Breachline.Platform.Objects;
+
+namespace Breachline.Game.flow;
+
+/// <summary>Angle helpers in degrees.</summary>
+public static class RotationHelper
+{
+    /// <summary>Unsigned angle between the transform's forward and (target − main); 0 for degenerate input.</summary>
+    public static float LookAngleDifference(Transform transform, Vector3 mainPosition, Vector3 targetPosition)
+    {
+        var a = transform.Forward;
+        var b = targetPosition - mainPosition;
+        var denom = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
+        if (denom < 1e-15f || !float.IsFinite(denom)) return 0f;
+        return MathF.Acos(Math.Clamp(Vector3.Dot(a, b) / denom, -1f, 1f)) * 57.29578f;
+    }
+
+    /// <summary>
+    /// Brings an angle into [0, 360] by whole turns (so 720 reads 360, as the old loop did). Uses a
+    /// remainder instead of a loop so huge inputs terminate; non-finite input gives 0.
+    /// </summary>
+    public static float NormalizeAngle(float angle)
+    {
+        if (!float.IsFinite(angle)) return 0f;
+        if (angle >= 0f && angle <= 360f) return angle;
+        if (angle > 360f)
+        {
+            var r = angle % 360f;
+            return r == 0f ? 360f : r;
+        }
+        var n = angle % 360f;
+        return n < 0f ? n + 360f : n;
+    }
+
+    /// <summary>Clamps with all three values first taken into (−180, 180]. An inverted range returns min, never throws.</summary>
+    public static float ClampAngle(float angle, float min, float max)
+    {
+        angle = Signed(angle);
+        min = Signed(min);
+        max = Signed(max);
+        if (angle < min) return min;
+        if (angle > max) return max;
+        return angle;
+    }
+
+    private static float Signed(float a)
+    {
+        a = NormalizeAngle(a);
+        return a > 180f ? a - 360f : a;
+    }
+}

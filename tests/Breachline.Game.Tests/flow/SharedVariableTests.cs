@@ -1,0 +1,92 @@
+using Breachline.Game.flow;
+
+namespace Breachline.Game.Tests.flow;
+
+public class SharedVariableTests
+{
+    [Fact]
+    public void Writing_notifies_only_on_change_and_reports_the_previous_value()
+    {
+        var health = new SharedVariable<int> { initialValue = 100 };
+        var changes = new List<int>();
+        var pairs = new List<(int, int)>();
+        health.Changed.Register(changes.Add);
+        health.ChangedWithPrevious.Register(pairs.Add);
+        Assert.False(health.SetValue(100, false));
+        Assert.False(health.Add(0));
+        Assert.True(health.SetValue(80, false));
+        Assert.False(health.SetValue(80, true)); // forced: raises, changes nothing
+        Assert.Equal([80, 80], changes);
+        Assert.Equal([(80, 100), (80, 100)], pairs);
+        Assert.Equal(100, health.PreviousValue);
+    }
+
+    [Fact]
+    public void Whole_number_sums_saturate_instead_of_wrapping()
+    {
+        var money = new SharedVariable<int> { initialValue = int.MaxValue - 5 };
+        money.Add(100);
+        Assert.Equal(int.MaxValue, money.Value);
+        money.Value = int.MinValue + 1;
+        money.Subtract(10);
+        Assert.Equal(int.MinValue, money.Value);
+    }
+
+    [Fact]
+    public void Listeners_changed_during_a_raise_take_effect_from_the_next_raise()
+    {
+        var channel = new SharedEvent<int>();
+        var calls = new List<string>();
+        channel.Register(() => calls.Add("plain"));
+        channel.Register(v => { calls.Add("first " + v); channel.UnregisterAll(); });
+        channel.Register(v => calls.Add("second " + v));
+        channel.Raise(7);
+        Assert.Equal(["plain", "first 7", "second 7"], calls);
+        channel.Raise(8);
+        Assert.Equal(3, calls.Count);
+    }
+
+    [Fact]
+    public void Registration_is_idempotent_and_unregistering_an_unknown_listener_is_harmless()
+    {
+        var channel = new SharedEvent();
+        var n = 0;
+        void Listener() => n++;
+        channel.Register(Listener);
+        channel.Register(Listener);
+        channel.Unregister(() => { });
+        channel.Raise();
+        Assert.Equal(1, n);
+        channel.Unregister(Listener);
+        channel.Raise();
+        Assert.Equal(1, n);
+    }
+
+    [Fact]
+    public void References_bound_to_their_own_variable_do_not_share_damage()
+    {
+        var a = new SharedReference<int>(new SharedVariable<int> { initialValue = 50 });
+        var b = new SharedReference<int>(new SharedVariable<int> { initialValue = 50 });
+        var fixedValue = new SharedReference<int>(10);
+        a.Value -= 20;
+        Assert.Equal(30, a.Value);
+        Assert.Equal(50, b.Value);
+        Assert.NotNull(a.Changed);
+        Assert.Null(fixedValue.Changed);
+        fixedValue.Value = 3;
+        Assert.Equal(3, fixedValue.Value);
+    }
+
+    [Fact]
+    public void Raising_allocates_nothing()
+    {
+        var v = new SharedVariable<float>();
+        var sum = 0f;
+        v.Changed.Register(x => sum += x);
+        v.Value = 1f;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++) v.Value = i;
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.True(sum > 0);
+    }
+}
