@@ -84,7 +84,7 @@ public static class TransformTweens
     private static TTween Bind<TTween>(TTween tween, Transform t) where TTween : TweenBase
     {
         tween.target = t;
-        tween.SetLink(t.GameObject, LinkBehaviour.KillOnDestroy);
+        tween.BindLink(t.GameObject, LinkBehaviour.KillOnDestroy);
         return tween;
     }
 }

@@ -201,7 +201,7 @@ public abstract class TweenBase
         SetPosition(t, forceEnd: false);
     }
 
-    internal void SetLink(EngineObject? obj, LinkBehaviour behaviour)
+    internal void BindLink(EngineObject? obj, LinkBehaviour behaviour)
     {
         link = obj;
         linkBehaviour = behaviour;

@@ -61,7 +61,7 @@ public static class TweenSettings
     /// object that is already destroyed kills the tween at once, without any callback.</summary>
     public static T SetLink<T>(this T tween, EngineObject? obj, LinkBehaviour behaviour = LinkBehaviour.KillOnDestroy) where T : TweenBase
     {
-        if (!tween.IsKilled) tween.SetLink(obj, behaviour);
+        if (!tween.IsKilled) tween.BindLink(obj, behaviour);
         return tween;
     }
 
