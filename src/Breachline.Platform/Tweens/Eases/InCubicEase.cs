@@ -1,0 +1,6 @@
+namespace Breachline.Platform.Tweens;
+
+public readonly struct InCubicEase : IEase
+{
+    public float Evaluate(float t) => t * t * t;
+}

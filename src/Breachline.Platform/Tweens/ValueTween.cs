@@ -1,0 +1,41 @@
+namespace Breachline.Platform.Tweens;
+
+/// <summary>Blends a value from its start to <see cref="EndValue"/> through a getter and a setter.</summary>
+public sealed class ValueTween<T, TMath> : TweenBase where TMath : struct, ITweenMath<T>
+{
+    private readonly Func<T> _getter;
+    private readonly Action<T> _setter;
+    private readonly Func<T, T>? _endFromStart;
+    private T _from = default!;
+    private T _to;
+    private bool _fromSet;
+
+    internal ValueTween(TweenEngine engine, Func<T> getter, Action<T> setter, T end, float duration, Func<T, T>? endFromStart = null)
+        : base(engine, duration)
+    {
+        _getter = getter ?? throw new ArgumentNullException(nameof(getter));
+        _setter = setter ?? throw new ArgumentNullException(nameof(setter));
+        _to = end;
+        _endFromStart = endFromStart;
+    }
+
+    public T StartValue => _from;
+    public T EndValue => _to;
+
+    /// <summary>Starts from <paramref name="value"/> instead of reading the getter when the delay ends.</summary>
+    public ValueTween<T, TMath> From(T value)
+    {
+        _from = value;
+        _fromSet = true;
+        return this;
+    }
+
+    private protected override void OnBegin()
+    {
+        if (!_fromSet) _from = _getter();
+        // Targets that depend on where the tween starts (a look-at) are worked out now, not at creation.
+        if (_endFromStart != null) _to = _endFromStart(_from);
+    }
+
+    private protected override void Render(float fraction) => _setter(TMath.Lerp(_from, _to, ease.Evaluate(fraction)));
+}
