@@ -21,6 +21,6 @@ public sealed class SynthRecipe
     /// <summary>Noise layers draw from this seed, so a recipe always renders the same samples.</summary>
     public int seed = 1;
     public List<SynthLayer> layers = new();
-    /// <summary>Applied to the mix of all layers.</summary>
+    /// <summary>Applied to the mix of all layers, after their envelopes (a resonant one may ring a little past their release).</summary>
     public SynthFilter filter = new();
 }

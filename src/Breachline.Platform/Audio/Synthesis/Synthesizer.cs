@@ -92,12 +92,15 @@ public static class Synthesizer
             }
             phase += dt;
             phase -= Math.Floor(phase);
-            buffer[k] = sample * Envelope(t, lengthSeconds, a, d, env.sustain, r);
+            buffer[k] = sample;
         }
 
+        // Filter, then envelope (as a subtractive synth does): a resonant filter cannot ring past
+        // the end of the release, so every layer with a release ends silent.
         ApplyFilter(layer.filter, buffer, 0, count, rate);
         var volume = layer.volume;
-        for (var k = 0; k < count; k++) mix[first + k] += buffer[k] * volume;
+        for (var k = 0; k < count; k++)
+            mix[first + k] += buffer[k] * Envelope(k / (float)rate, lengthSeconds, a, d, env.sustain, r) * volume;
     }
 
     private static float Oscillate(SynthWaveform w, float t, float dt, float duty)
