@@ -313,4 +313,36 @@ public class AudioSourceTests
         _t.Engine.Shutdown();
         Assert.Equal(["Stop", "Close", "Unload 1", "Dispose"], _device.Take());
     }
+
+    [Fact]
+    public void Playing_moving_spatial_sources_allocate_nothing_per_frame()
+    {
+        var t = new TestEngine();
+        t.Engine.AddModule(new AudioSystem(new NullAudioDevice()));
+        t.Engine.CreateObject("camera").AddComponent<AudioListener>();
+        var sources = new List<AudioSource>();
+        for (var i = 0; i < 200; i++)
+        {
+            var s = t.Engine.CreateObject("speaker").AddComponent<AudioSource>();
+            s.clip = OneSecond;
+            s.Transform.Position = new Vector3(i, 0, 10);
+            s.spatialBlend = 1f;
+            s.loop = i % 2 == 0;
+            s.Play();
+            sources.Add(s);
+        }
+        t.Step(5);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var f = 0; f < 120; f++)
+        {
+            foreach (var s in sources)
+            {
+                s.Transform.Position += new Vector3(0, 0, 0.1f);
+                s.volume = 0.5f + 0.5f * MathF.Sin(f * 0.1f);
+                if (!s.isPlaying) s.Play();
+            }
+            t.Step();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
