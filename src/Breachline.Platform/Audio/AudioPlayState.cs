@@ -1,0 +1,8 @@
+namespace Breachline.Platform.Audio;
+
+internal enum AudioPlayState : byte
+{
+    Stopped,
+    Playing,
+    Paused,
+}
