@@ -56,7 +56,7 @@ public sealed class LegacyAnimation : Component
         var p = Find(name);
         if (p == null) return Unknown(name);
         foreach (var o in _playing) o.active = false;
-        Start(p, 1f, 0f, true);
+        Start(p, float.PositiveInfinity, 1f, true);
         return true;
     }
 
