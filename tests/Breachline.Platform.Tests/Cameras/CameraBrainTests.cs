@@ -28,6 +28,17 @@ public sealed class CameraBrainTests
         return vc;
     }
 
+    private (Transform target, VirtualCamera cam) MakeFollower(CameraBodyMode mode)
+    {
+        MakeBrain(CameraBlend.Cut);
+        var target = _t.Engine.CreateObject("Target").Transform;
+        var vc = MakeCam("Follower", 10, Vector3.Zero);
+        vc.bodyMode = mode;
+        vc.followBinding = FollowBinding.World;
+        vc.follow = target;
+        return (target, vc);
+    }
+
     public static TheoryData<string, string> Choices => new()
     {
         // scenario, expected camera name
@@ -174,16 +185,11 @@ public sealed class CameraBrainTests
     [Fact]
     public void Follow_damping_lags_only_on_the_damped_axis()
     {
-        MakeBrain(CameraBlend.Cut);
-        var target = _t.Engine.CreateObject("Target");
-        var vc = MakeCam("Follow", 10, Vector3.Zero);
-        vc.bodyMode = CameraBodyMode.FollowOffset;
-        vc.followBinding = FollowBinding.World;
+        var (target, vc) = MakeFollower(CameraBodyMode.FollowOffset);
         vc.followOffset = Vector3.Zero;
         vc.followDamping = new Vector3(0f, 0.5f, 0f);
-        vc.follow = target.Transform;
         _t.Step();
-        target.Transform.Position = new Vector3(4, 4, 4);
+        target.Position = new Vector3(4, 4, 4);
         _t.Step();
         Assert.Equal(4f, vc.Pose.Position.X, 4);
         Assert.Equal(4f, vc.Pose.Position.Z, 4);
@@ -193,21 +199,17 @@ public sealed class CameraBrainTests
     [Fact]
     public void Orbit_simple_follow_keeps_its_bearing_and_obeys_a_written_heading()
     {
-        MakeBrain(CameraBlend.Cut);
-        var target = _t.Engine.CreateObject("Target");
-        var vc = MakeCam("Orbit", 10, Vector3.Zero);
-        vc.bodyMode = CameraBodyMode.Orbit;
+        var (target, vc) = MakeFollower(CameraBodyMode.Orbit);
         vc.orbitHeadingMode = OrbitHeadingMode.SimpleFollow;
         vc.orbitAngle = 0f;
         vc.orbitRadius = 5f;
-        vc.follow = target.Transform;
         _t.Step();
         Assert.True(Vector3.Distance(new Vector3(0, 0, -5), vc.Pose.Position) < 1e-4f);
 
         // Moving sideways: a lazy follow keeps the distance and swings round rather than staying behind.
-        target.Transform.Position = new Vector3(5, 0, 0);
+        target.Position = new Vector3(5, 0, 0);
         _t.Step();
-        Assert.Equal(5f, Vector3.Distance(target.Transform.Position, vc.Pose.Position), 3);
+        Assert.Equal(5f, Vector3.Distance(target.Position, vc.Pose.Position), 3);
         Assert.NotEqual(0f, vc.orbitHeading, 1);
 
         vc.orbitHeading = 90f;
@@ -235,6 +237,32 @@ public sealed class CameraBrainTests
         var first = Run();
         Assert.NotEqual(Vector3.Zero, first);
         Assert.Equal(first, Run());
+    }
+
+    [Fact]
+    public void Rig_allocates_nothing_per_frame_while_following_blending_and_shaking()
+    {
+        var brain = MakeBrain(new CameraBlend(0.5f));
+        var (target, orbit) = MakeFollower(CameraBodyMode.Orbit);
+        orbit.orbitHeadingMode = OrbitHeadingMode.SimpleFollow;
+        orbit.followDamping = new Vector3(0.3f);
+        orbit.SetNoise(NoiseProfile.Shake(), 0.5f, 1f);
+        var chase = MakeCam("Chase", 5, Vector3.Zero);
+        chase.bodyMode = CameraBodyMode.FollowOffset;
+        chase.follow = target;
+        chase.lookAt = target;
+        chase.lookAtDamping = 0.2f;
+        brain.SetBlendOverride(orbit, chase, new CameraBlend(0.25f, CameraBlendEase.EaseOut));
+        _t.Step(10);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++)
+        {
+            target.Position += new Vector3(0.05f, 0f, 0.1f);
+            if (i % 40 == 0) chase.priority = chase.priority == 5 ? 20 : 5;
+            _t.Step();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotNull(brain.ActiveVirtualCamera);
     }
 
     private sealed class MoveAfterFrame : Component
