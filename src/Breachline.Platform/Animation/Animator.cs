@@ -73,11 +73,8 @@ public sealed class Animator : Component
         return true;
     }
 
-    protected internal override void OnEnable()
-    {
-        AnimationModule.For(Engine).Add(this);
-        EnsureBuilt();
-    }
+    // Parts are bound on first use, not here: a model's parts are often added after its animator.
+    protected internal override void OnEnable() => AnimationModule.For(Engine).Add(this);
 
     protected internal override void OnDisable() => AnimationModule.For(Engine).Remove(this);
 

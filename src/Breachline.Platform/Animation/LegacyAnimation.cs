@@ -92,8 +92,8 @@ public sealed class LegacyAnimation : Component
 
     protected internal override void OnEnable()
     {
+        // Parts are bound at the first update, so a model may gain its parts after this component.
         AnimationModule.For(Engine).Add(this);
-        EnsureMixer();
         if (playAutomatically && clip != null) PlayDefault();
     }
 

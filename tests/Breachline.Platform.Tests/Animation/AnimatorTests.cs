@@ -180,9 +180,10 @@ public sealed class AnimatorTests
     public void Soldier_controller_runs_crouches_and_dies_without_allocating_per_frame()
     {
         var root = _t.Engine.CreateObject("Soldier");
-        HumanoidRig.Build(_t.Engine, root.Transform);
         var a = root.AddComponent<Animator>();
         a.controller = HumanoidClips.SoldierController();
+        // The body is built after the animator exists, as templates often do.
+        HumanoidRig.Build(_t.Engine, root.Transform);
         var legL = root.Transform.Find(HumanoidRig.LegLeft)!;
         var hips = root.Transform.Find(HumanoidRig.Hips)!;
         a.SetFloat(HumanoidClips.MoveBlend, 4f);
