@@ -13,6 +13,9 @@ public sealed class CameraRig : EngineModule
     private readonly List<CameraBrain> _brains = new();
     private long _stamp;
 
+    /// <summary>Early among camera-rig hooks, so anything placed relative to the view (world-space UI) runs after it.</summary>
+    public override int Order => -100;
+
     public IReadOnlyList<VirtualCamera> VirtualCameras => _cameras;
     public IReadOnlyList<CameraBrain> Brains => _brains;
 

@@ -127,7 +127,16 @@ public sealed class VirtualCamera : Component
             rot = damp && lookAtDamping > 0f ? Quaternion.Normalize(Quaternion.Slerp(rot, want, DampFraction(lookAtDamping, dt))) : want;
         }
 
-        if (bodyMode != CameraBodyMode.Fixed || aimPoint.HasValue) Transform.SetPositionAndRotation(pos, rot);
+        // A NaN offset or target from gameplay keeps the last good pose instead of poisoning the view.
+        if (!IsFinite(pos) || !IsFinite(rot))
+        {
+            pos = _state.Position;
+            rot = _state.Rotation;
+        }
+        else if (bodyMode != CameraBodyMode.Fixed || aimPoint.HasValue)
+        {
+            Transform.SetPositionAndRotation(pos, rot);
+        }
         Finish(pos, rot, dt);
     }
 
@@ -135,7 +144,7 @@ public sealed class VirtualCamera : Component
     {
         _hasHistory = true;
         var fov = float.IsFinite(fieldOfView) ? Math.Clamp(fieldOfView, 1f, 179f) : 60f;
-        if (noise != null && amplitudeGain != 0f)
+        if (noise != null && amplitudeGain != 0f && float.IsFinite(amplitudeGain))
         {
             EnsurePhases(noise);
             _noiseTime += dt * (float.IsFinite(frequencyGain) ? frequencyGain : 0f);
@@ -144,8 +153,11 @@ public sealed class VirtualCamera : Component
             pos += Vector3.Transform(offset * amplitudeGain, rot);
             rot = Quaternion.Normalize(rot * EulerAngles.ToQuaternion(angles * amplitudeGain));
         }
-        _state = new CameraState(pos, rot, fov);
+        if (IsFinite(pos) && IsFinite(rot)) _state = new CameraState(pos, rot, fov);
     }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    private static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 
     private Vector3 SumNoise(NoiseChannel[] channels, int phaseBase)
     {

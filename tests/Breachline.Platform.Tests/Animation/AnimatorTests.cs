@@ -199,6 +199,15 @@ public sealed class AnimatorTests
         _t.Step(5);
         Assert.True(hips.LocalPosition.Y < HumanoidRig.HipsRest.Y - 0.3f);
 
+        var upper = a.GetLayerIndex(HumanoidClips.UpperBodyLayer);
+        var armR = root.Transform.Find(HumanoidRig.ArmRight)!;
+        a.SetTrigger(HumanoidClips.FireTrigger);
+        _t.Step(3);
+        Assert.Equal("Fire", a.GetCurrentStateName(upper));
+        Assert.InRange(EulerAngles.FromQuaternion(armR.LocalRotation).X, 250f, 290f); // arms raised forward on the rifle
+        _t.StepSeconds(0.5f);
+        Assert.Equal("Empty", a.GetCurrentStateName(upper));
+
         a.SetLayerWeight(a.GetLayerIndex(HumanoidClips.CrouchLayer), 0f);
         a.SetTrigger(HumanoidClips.DieTrigger);
         _t.StepSeconds(1.5f);

@@ -183,6 +183,22 @@ public sealed class CameraBrainTests
     }
 
     [Fact]
+    public void Non_finite_offsets_and_gains_keep_the_last_good_view()
+    {
+        var (target, vc) = MakeFollower(CameraBodyMode.FollowOffset);
+        target.Position = new Vector3(1, 2, 3);
+        _t.Step();
+        var good = vc.Pose;
+        vc.followOffset = new Vector3(float.NaN, 0f, 0f);
+        vc.SetNoise(NoiseProfile.Shake(), float.PositiveInfinity);
+        vc.fieldOfView = float.NaN;
+        _t.Step(3);
+        Assert.Equal(good.Position, vc.Pose.Position);
+        Assert.Equal(60f, vc.Pose.FieldOfView);
+        Assert.Equal(0, _t.Engine.ExceptionCount);
+    }
+
+    [Fact]
     public void Follow_damping_lags_only_on_the_damped_axis()
     {
         var (target, vc) = MakeFollower(CameraBodyMode.FollowOffset);
