@@ -1,0 +1,9 @@
+namespace Breachline.Platform.Cameras;
+
+public enum CameraBlendEase
+{
+    Linear,
+    EaseInOut,
+    EaseIn,
+    EaseOut,
+}

@@ -1,0 +1,7 @@
+using System.Numerics;
+
+namespace Breachline.Platform.Cameras;
+
+/// <summary>One sine layer of camera noise: a frequency in hertz and an amplitude per axis
+/// (units for position, degrees for rotation).</summary>
+public readonly record struct NoiseChannel(float frequency, Vector3 amplitude);
