@@ -138,6 +138,7 @@ internal sealed class NavGrid
     {
         var cx = c % width;
         var cz = c / width;
+        if (CellX(p.X) == cx && CellZ(p.Z) == cz) return new Vector3(p.X, HeightIn(c, p.X, p.Z), p.Z);
         // Kept a hair inside the square so that the point's cell is this one and not its neighbour.
         var inset = cellSize * 1e-3f;
         var x0 = originX + cx * cellSize;

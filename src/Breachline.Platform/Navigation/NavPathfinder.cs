@@ -61,9 +61,10 @@ internal sealed class NavPathfinder
             _right[i + 1] = _regions.portalRight[p];
         }
         _left[portals + 1] = _right[portals + 1] = b2;
+
         path.Add(a);
         Funnel(portals + 2, path);
-        path.Add(b);
+        AddCorner(path, b2, b.Y);
         return true;
     }
 
@@ -128,7 +129,7 @@ internal sealed class NavPathfinder
         var d = goal - from;
         var den = NavRegions.Cross(d, e);
         if (MathF.Abs(den) < 1e-9f) return ClosestOnSegment(l, r, goal);
-        var t = NavRegions.Cross(d, from - l) / -den;
+        var t = NavRegions.Cross(d, from - l) / den;
         return l + e * Math.Clamp(t, 0f, 1f);
     }
 
@@ -195,9 +196,16 @@ internal sealed class NavPathfinder
         }
     }
 
-    private void AddCorner(NavPath path, Vector2 p)
+    private void AddCorner(NavPath path, Vector2 p, float? knownY = null)
     {
-        var y = _grid.TryHeight(p.X, p.Y, out var h) ? h : path.corners[^1].Y;
+        var last = path.corners[^1];
+        // The funnel can end on the goal itself; one corner per point.
+        if (Vector2.DistanceSquared(new Vector2(last.X, last.Z), p) < 1e-8f)
+        {
+            if (knownY.HasValue) path.SetLast(new Vector3(p.X, knownY.Value, p.Y));
+            return;
+        }
+        var y = knownY ?? (_grid.TryHeight(p.X, p.Y, out var h) ? h : last.Y);
         path.Add(new Vector3(p.X, y, p.Y));
     }
 
