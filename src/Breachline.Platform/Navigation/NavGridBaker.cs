@@ -154,7 +154,8 @@ internal static class NavGridBaker
         var x1 = Math.Min(g.width - 1, (int)MathF.Floor((hi.X - g.originX) / cs));
         var z0 = Math.Max(0, (int)MathF.Floor((lo.Z - g.originZ) / cs));
         var z1 = Math.Min(g.depth - 1, (int)MathF.Floor((hi.Z - g.originZ) / cs));
-        var halfXZ = cs * 0.5f;
+        // A hair under half a cell, so an obstacle face lying exactly on a cell border blocks one side only.
+        var halfXZ = cs * (0.5f - 1e-3f);
         for (var z = z0; z <= z1; z++)
         for (var x = x0; x <= x1; x++)
         {
