@@ -150,6 +150,20 @@ public class NavMeshAgentTests
     }
 
     [Fact]
+    public void WithoutUpdatePositionTheSimulationMovesButTheTransformStays()
+    {
+        var (t, _) = Level(NavScenes.Wall());
+        var a = Spawn(t, "puppet", new Vector3(2, 0, 5));
+        a.updatePosition = false;
+        a.SetDestination(new Vector3(12, 0, 5));
+        t.StepSeconds(1f);
+
+        Assert.Equal(new Vector3(2, 0, 5), a.Transform.Position);
+        Assert.InRange(a.nextPosition.X, 3f, 6f);
+        Assert.Equal(5f, a.nextPosition.Z, 0.01f);
+    }
+
+    [Fact]
     public void StoppedAgentKeepsItsPathAndWalksOnWhenReleased()
     {
         var (t, _) = Level(NavScenes.Wall());

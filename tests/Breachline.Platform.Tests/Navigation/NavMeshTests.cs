@@ -28,6 +28,21 @@ public class NavMeshTests
         Assert.InRange(path.length, shortest - 0.5f, shortest + 1.5f);
     }
 
+    [Theory]
+    [InlineData(2f, 5f, 2f, 15f, true, 2f, 9.25f, 0f, 1f)] // straight into the wall: stops at its clearance edge
+    [InlineData(2f, 5f, 2f, 30f, true, 2f, 9.25f, 0f, 1f)]
+    [InlineData(2f, 5f, 30f, 5f, true, 19.5f, 5f, 1f, 0f)] // off the ground's edge
+    [InlineData(2f, 5f, 15f, 8f, false, 15f, 8f, 0f, 0f)] // open ground
+    public void RaycastStopsWhereTheWalkableAreaEnds(float ax, float az, float bx, float bz, bool blocked, float hx, float hz, float nx, float nz)
+    {
+        var mesh = NavScenes.Baked(NavScenes.Wall());
+        Assert.Equal(blocked, mesh.Raycast(new Vector3(ax, 0, az), new Vector3(bx, 0, bz), out var hit));
+        Assert.Equal(hx, hit.position.X, 0.01f);
+        Assert.Equal(hz, hit.position.Z, 0.01f);
+        Assert.Equal(new Vector3(nx, 0, nz), hit.normal);
+        Assert.Equal(Vector2.Distance(new(ax, az), new(hx, hz)), hit.distance, 0.01f);
+    }
+
     [Fact]
     public void UnreachableIslandGivesPartialPathToNearestReachablePoint()
     {
