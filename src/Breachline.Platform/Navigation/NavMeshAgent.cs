@@ -160,7 +160,9 @@ public sealed class NavMeshAgent : Component
     internal void OnRebaked()
     {
         _placed = false;
-        if (hasPath) pathPending = true;
+        if (!hasPath) return;
+        pathPending = true;
+        remainingDistance = Vector3.Distance(_position, _destination);
     }
 
     /// <summary>Placement, pending paths, corner bookkeeping and the wanted velocity. False when the agent cannot act.</summary>

@@ -110,6 +110,41 @@ public class NavMeshAgentTests
     }
 
     [Fact]
+    public void AgentsSwappingAcrossACircleAllArriveWithoutPilingUp()
+    {
+        var input = new NavBakeInput();
+        input.AddWalkableQuad(new Vector2(-15, -15), new Vector2(15, 15), 0f);
+        var (t, _) = Level(input);
+        const int count = 8;
+        var agents = new NavMeshAgent[count];
+        for (var i = 0; i < count; i++)
+        {
+            var angle = i * MathF.Tau / count;
+            var at = new Vector3(MathF.Cos(angle) * 8f, 0f, MathF.Sin(angle) * 8f);
+            agents[i] = Spawn(t, "a" + i, at);
+            agents[i].radius = 0.4f;
+            Assert.True(agents[i].SetDestination(-at));
+        }
+
+        var closest = float.MaxValue;
+        for (var f = 0; f < 60 * 20; f++)
+        {
+            t.Step();
+            for (var i = 0; i < count; i++)
+            for (var j = i + 1; j < count; j++)
+                closest = MathF.Min(closest, Vector3.Distance(agents[i].Transform.Position, agents[j].Transform.Position));
+            if (Array.TrueForAll(agents, a => a.hasArrived)) break;
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            Assert.True(agents[i].hasArrived, $"agent {i} at {agents[i].Transform.Position}");
+            Assert.True(Vector3.Distance(agents[i].Transform.Position, agents[i].destination) < 1f);
+        }
+        Assert.True(closest > 0.5f, $"two agents came within {closest} m (radii 0.4 each)");
+    }
+
+    [Fact]
     public void SecondAgentToATakenSpotArrivesNextToTheOneStandingThere()
     {
         var (t, _) = Level(NavScenes.Wall());
