@@ -36,12 +36,7 @@ public sealed class NavBakeInput
         obstacleBoxes.Clear();
     }
 
-    public NavBakeInput AddWalkableTriangle(Vector3 a, Vector3 b, Vector3 c)
-    {
-        Check(a, "walkable vertex"); Check(b, "walkable vertex"); Check(c, "walkable vertex");
-        walkable.Add(a); walkable.Add(b); walkable.Add(c);
-        return this;
-    }
+    public NavBakeInput AddWalkableTriangle(Vector3 a, Vector3 b, Vector3 c) => AddTriangle(walkable, a, b, c, "walkable vertex");
 
     /// <summary>Adds an indexed mesh (three indices per triangle), transformed by <paramref name="localToWorld"/>.</summary>
     public NavBakeInput AddWalkableMesh(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> indices, Matrix4x4 localToWorld) =>
@@ -57,10 +52,16 @@ public sealed class NavBakeInput
         return AddWalkableTriangle(a, b, c).AddWalkableTriangle(a, c, d);
     }
 
-    public NavBakeInput AddObstacleTriangle(Vector3 a, Vector3 b, Vector3 c)
+    public NavBakeInput AddObstacleTriangle(Vector3 a, Vector3 b, Vector3 c) => AddTriangle(obstacleTriangles, a, b, c, "obstacle vertex");
+
+    private NavBakeInput AddTriangle(List<Vector3> into, Vector3 a, Vector3 b, Vector3 c, string what)
     {
-        Check(a, "obstacle vertex"); Check(b, "obstacle vertex"); Check(c, "obstacle vertex");
-        obstacleTriangles.Add(a); obstacleTriangles.Add(b); obstacleTriangles.Add(c);
+        Check(a, what);
+        Check(b, what);
+        Check(c, what);
+        into.Add(a);
+        into.Add(b);
+        into.Add(c);
         return this;
     }
 

@@ -228,44 +228,31 @@ internal sealed class NavGrid
         var steps = Math.Clamp((int)MathF.Ceiling(len / (cellSize * 0.5f)), 1, 4096);
         var step = d / steps;
         var p = a;
-        var inset = cellSize * 1e-3f;
         for (var i = 0; i < steps; i++)
         {
             var cx = CellX(p.X);
             var cz = CellZ(p.Y);
             if ((uint)cx >= (uint)width || (uint)cz >= (uint)depth) return p;
             if (step.X != 0f && !blockedX)
-            {
-                var nx = p.X + step.X;
-                var ncx = CellX(nx);
-                if (ncx != cx)
-                {
-                    var dir = ncx > cx ? PosX : NegX;
-                    if (Math.Abs(ncx - cx) != 1 || !Linked(cz * width + cx, dir))
-                    {
-                        nx = ncx > cx ? originX + (cx + 1) * cellSize - inset : originX + cx * cellSize + inset;
-                        blockedX = true;
-                    }
-                    else cx = ncx;
-                }
-                p.X = nx;
-            }
+                p.X = SlideAxis(p.X + step.X, ref cx, cz * width + cx, originX, PosX, NegX, ref blockedX);
             if (step.Y != 0f && !blockedZ)
-            {
-                var nz = p.Y + step.Y;
-                var ncz = CellZ(nz);
-                if (ncz != cz)
-                {
-                    var dir = ncz > cz ? PosZ : NegZ;
-                    if (Math.Abs(ncz - cz) != 1 || !Linked(cz * width + cx, dir))
-                    {
-                        nz = ncz > cz ? originZ + (cz + 1) * cellSize - inset : originZ + cz * cellSize + inset;
-                        blockedZ = true;
-                    }
-                }
-                p.Y = nz;
-            }
+                p.Y = SlideAxis(p.Y + step.Y, ref cz, cz * width + cx, originZ, PosZ, NegZ, ref blockedZ);
         }
         return p;
+    }
+
+    /// <summary>One axis of <see cref="Slide"/>: the new coordinate, or just inside the current cell if the next cannot be stepped to.</summary>
+    private float SlideAxis(float next, ref int index, int cell, float origin, byte up, byte down, ref bool blocked)
+    {
+        var ni = (int)MathF.Floor((next - origin) / cellSize);
+        if (ni == index) return next;
+        if (Math.Abs(ni - index) == 1 && Linked(cell, ni > index ? up : down))
+        {
+            index = ni;
+            return next;
+        }
+        blocked = true;
+        var inset = cellSize * 1e-3f;
+        return ni > index ? origin + (index + 1) * cellSize - inset : origin + index * cellSize + inset;
     }
 }

@@ -150,49 +150,32 @@ internal sealed class NavPathfinder
         var apex = _left[0];
         var fl = _left[0];
         var fr = _right[0];
-        int apexIndex = 0, leftIndex = 0, rightIndex = 0;
+        int leftIndex = 0, rightIndex = 0;
         var guard = n * 8 + 64;
         for (var i = 1; i < n && guard-- > 0; i++)
         {
             var l = _left[i];
             var r = _right[i];
+            var corner = -1;
+            var cornerPoint = apex;
             // Right side: does the new right point narrow the funnel?
             if (NavRegions.Cross(fr - apex, r - apex) >= 0f)
             {
-                if (apex == fr || NavRegions.Cross(fl - apex, r - apex) < 0f)
-                {
-                    fr = r;
-                    rightIndex = i;
-                }
-                else
-                {
-                    // Right crossed over left: the left point is a corner.
-                    apex = fl;
-                    apexIndex = leftIndex;
-                    AddCorner(path, apex);
-                    fl = fr = apex;
-                    leftIndex = rightIndex = apexIndex;
-                    i = apexIndex;
-                    continue;
-                }
+                if (apex == fr || NavRegions.Cross(fl - apex, r - apex) < 0f) { fr = r; rightIndex = i; }
+                else { corner = leftIndex; cornerPoint = fl; } // right crossed over left: the left point is a corner
             }
-            if (NavRegions.Cross(fl - apex, l - apex) <= 0f)
+            if (corner < 0 && NavRegions.Cross(fl - apex, l - apex) <= 0f)
             {
-                if (apex == fl || NavRegions.Cross(fr - apex, l - apex) > 0f)
-                {
-                    fl = l;
-                    leftIndex = i;
-                }
-                else
-                {
-                    apex = fr;
-                    apexIndex = rightIndex;
-                    AddCorner(path, apex);
-                    fl = fr = apex;
-                    leftIndex = rightIndex = apexIndex;
-                    i = apexIndex;
-                }
+                if (apex == fl || NavRegions.Cross(fr - apex, l - apex) > 0f) { fl = l; leftIndex = i; }
+                else { corner = rightIndex; cornerPoint = fr; }
             }
+            if (corner < 0) continue;
+            apex = cornerPoint;
+            AddCorner(path, apex);
+            // Restart the funnel at the new apex.
+            fl = fr = apex;
+            leftIndex = rightIndex = corner;
+            i = corner;
         }
     }
 

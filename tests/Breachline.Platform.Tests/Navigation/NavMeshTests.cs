@@ -28,6 +28,45 @@ public class NavMeshTests
         Assert.InRange(path.length, shortest - 0.5f, shortest + 1.5f);
     }
 
+    [Fact]
+    public void SlalomPathBendsBothWaysAndStaysTaut()
+    {
+        // Walls hanging alternately from the south and north edges: the way zig-zags round their ends.
+        var input = new NavBakeInput();
+        input.AddWalkableQuad(new Vector2(0, 0), new Vector2(30, 20), 0f);
+        input.AddObstacleBox(new Vector3(7, 1, 7), new Vector3(0.25f, 1, 7));
+        input.AddObstacleBox(new Vector3(14, 1, 13), new Vector3(0.25f, 1, 7));
+        input.AddObstacleBox(new Vector3(21, 1, 7), new Vector3(0.25f, 1, 7));
+        var mesh = NavScenes.Baked(input);
+        var path = new NavPath();
+
+        Assert.True(mesh.CalculatePath(new Vector3(2, 0, 2), new Vector3(28, 0, 2), path));
+
+        Assert.Equal(NavPathStatus.Complete, path.status);
+        var c = path.corners.ToArray();
+        for (var i = 1; i < c.Length; i++)
+            Assert.False(mesh.Raycast(c[i - 1], c[i], out _), $"leg {i} from {c[i - 1]} to {c[i]} crosses an edge");
+        // Round each wall's free end: north of the first and third (z > 14.5), south of the second (z < 5.5).
+        bool Passes(float x, Func<float, bool> side)
+        {
+            for (var i = 1; i < c.Length; i++)
+            {
+                if ((c[i - 1].X - x) * (c[i].X - x) > 0f) continue;
+                var t = (x - c[i - 1].X) / (c[i].X - c[i - 1].X);
+                return side(c[i - 1].Z + (c[i].Z - c[i - 1].Z) * t);
+            }
+            return false;
+        }
+        Assert.True(Passes(7f, z => z > 14.5f));
+        Assert.True(Passes(14f, z => z < 5.5f));
+        Assert.True(Passes(21f, z => z > 14.5f));
+        // Taut: the polyline through the wall ends, give or take the clearance.
+        var ends = new[] { new Vector2(2, 2), new(7, 14.5f), new(14, 5.5f), new(21, 14.5f), new(28, 2) };
+        var shortest = 0f;
+        for (var i = 1; i < ends.Length; i++) shortest += Vector2.Distance(ends[i - 1], ends[i]);
+        Assert.InRange(path.length, shortest - 1f, shortest + 2f);
+    }
+
     [Theory]
     [InlineData(2f, 5f, 2f, 15f, true, 2f, 9.25f, 0f, 1f)] // straight into the wall: stops at its clearance edge
     [InlineData(2f, 5f, 2f, 30f, true, 2f, 9.25f, 0f, 1f)]
