@@ -238,6 +238,51 @@ public class NavMeshAgentTests
         Assert.Equal(new Vector2(5, 5), new Vector2(a.path.corners[^1].X, a.path.corners[^1].Z));
     }
 
+    [Theory]
+    [InlineData(nameof(NavMeshAgent.speed), float.NaN)]
+    [InlineData(nameof(NavMeshAgent.speed), -3f)]
+    [InlineData(nameof(NavMeshAgent.acceleration), float.PositiveInfinity)]
+    [InlineData(nameof(NavMeshAgent.radius), float.NaN)]
+    [InlineData(nameof(NavMeshAgent.stoppingDistance), float.NegativeInfinity)]
+    [InlineData(nameof(NavMeshAgent.angularSpeed), float.NaN)]
+    public void BadSettingsMidPlayActAsZeroAndNeverBreakTheFrame(string field, float value)
+    {
+        var (t, _) = Level(NavScenes.Corridor());
+        var a = Spawn(t, "odd", new Vector3(2, 0, 1.5f));
+        var b = Spawn(t, "other", new Vector3(18, 0, 1.5f));
+        a.SetDestination(new Vector3(18, 0, 1.5f));
+        b.SetDestination(new Vector3(2, 0, 1.5f));
+        t.StepSeconds(0.5f);
+
+        typeof(NavMeshAgent).GetField(field)!.SetValue(a, value);
+        t.StepSeconds(6f);
+
+        Assert.Equal(0, t.Engine.ExceptionCount);
+        foreach (var x in new[] { a, b })
+        {
+            var p = x.Transform.Position;
+            Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"{x.Name} at {p}");
+            Assert.True(float.IsFinite(x.remainingDistance));
+        }
+        Assert.True(b.hasArrived, $"the other agent still gets through, at {b.Transform.Position}");
+    }
+
+    [Fact]
+    public void SameScriptGivesTheSamePositionsBitForBit()
+    {
+        Vector3[] Run()
+        {
+            var (t, _) = Level(NavScenes.Corridor());
+            var a = Spawn(t, "east", new Vector3(1, 0, 1.5f));
+            var b = Spawn(t, "west", new Vector3(19, 0, 1.5f));
+            a.SetDestination(new Vector3(19, 0, 1.5f));
+            b.SetDestination(new Vector3(1, 0, 1.5f));
+            t.StepSeconds(3f);
+            return [a.Transform.Position, b.Transform.Position, a.velocity, b.velocity];
+        }
+        Assert.Equal(Run(), Run());
+    }
+
     [Fact]
     public void AgentSpawnedInsideAnObstacleIsPlacedOnTheNearestWalkablePoint()
     {
