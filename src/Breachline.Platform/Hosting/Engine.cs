@@ -15,7 +15,10 @@ public sealed class Engine
 {
     [ThreadStatic] private static Engine? _current;
 
-    private readonly List<EngineModule> _modules = new();
+    private readonly List<EngineModule> _moduleList = new();
+    // Phases walk this array; adding a module mid-frame swaps in a new one, so a module may be added
+    // from inside another module's hook (the first agent or camera of a level) without breaking the loop.
+    private EngineModule[] _modules = [];
     private readonly Dictionary<Type, object> _services = new();
     private bool _shutDown;
 
@@ -65,8 +68,9 @@ public sealed class Engine
     {
         module.Engine = this;
         var i = 0;
-        while (i < _modules.Count && _modules[i].Order <= module.Order) i++;
-        _modules.Insert(i, module);
+        while (i < _moduleList.Count && _moduleList[i].Order <= module.Order) i++;
+        _moduleList.Insert(i, module);
+        _modules = _moduleList.ToArray();
         AddService(module);
         using (MakeCurrent()) module.OnAttach();
         return module;
@@ -213,7 +217,7 @@ public sealed class Engine
         Lifecycle.RunDestroys();
         Scenes.UnloadAll();
         Lifecycle.RunDestroys();
-        for (var i = _modules.Count - 1; i >= 0; i--)
+        for (var i = _modules.Length - 1; i >= 0; i--)
         {
             try { _modules[i].OnShutdown(); }
             catch (Exception e) { ReportModule(_modules[i], e); }
