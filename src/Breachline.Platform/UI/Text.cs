@@ -23,6 +23,7 @@ public sealed class Text : Graphic, ILayoutElement
     private byte[] _utf8 = [0];
     private string _plain = "";
     private Vector2 _preferred;
+    private int _version;
 
     public UiAlignment alignment = UiAlignment.MiddleCenter;
 
@@ -68,7 +69,7 @@ public sealed class Text : Graphic, ILayoutElement
     }
 
     /// <summary>Bumped whenever the runs are rebuilt.</summary>
-    public int Version { get; private set; }
+    public int Version { get { EnsureLayout(); return _version; } }
     /// <summary>The text without markup.</summary>
     public string PlainText { get { EnsureLayout(); return _plain; } }
     public IReadOnlyList<TextRun> Runs { get { EnsureLayout(); return _runs; } }
@@ -100,7 +101,7 @@ public sealed class Text : Graphic, ILayoutElement
         if (!_dirty && ReferenceEquals(measurer, _measurer)) return;
         _measurer = measurer;
         _dirty = false;
-        Version++;
+        _version++;
 
         _runs.Clear();
         _plain = RichText.Parse(_text, _fontSize, _bold, null, _runs, out var lines, _richText);
