@@ -101,9 +101,7 @@ public class PointerRoutingTests
     public void Button_clicks_on_release_over_itself_and_not_when_dragged_off_or_disabled()
     {
         var s = new UiScene();
-        var canvas = s.Canvas();
-        var button = UiBuilder.Button(canvas.Transform, "Play", "Play");
-        button.GetComponent<RectTransform>()!.Anchor(Vector2.Zero, new Vector2(300f, 100f), Vector2.Zero);
+        var button = s.CornerButton("Play");
         var clicks = 0;
         button.onClick.AddListener(() => clicks++);
 
@@ -135,9 +133,7 @@ public class PointerRoutingTests
     public void A_throwing_listener_is_counted_and_the_others_still_run()
     {
         var s = new UiScene();
-        var canvas = s.Canvas();
-        var button = UiBuilder.Button(canvas.Transform, "B", "B");
-        button.GetComponent<RectTransform>()!.Anchor(Vector2.Zero, new Vector2(300f, 100f), Vector2.Zero);
+        var button = s.CornerButton("B");
         var ran = false;
         button.onClick.AddListener(() => throw new InvalidOperationException("boom"));
         button.onClick.AddListener(() => ran = true);

@@ -40,6 +40,14 @@ internal sealed class UiScene
         return img;
     }
 
+    /// <summary>A 300 × 100 button at the bottom-left corner of a new HUD canvas.</summary>
+    public Button CornerButton(string name)
+    {
+        var button = UiBuilder.Button(Canvas().Transform, name, name);
+        button.GetComponent<RectTransform>()!.Anchor(Vector2.Zero, new Vector2(300f, 100f), Vector2.Zero);
+        return button;
+    }
+
     public void Touch(Vector2 at, int frames = 1)
     {
         Test.Input.Touch(1, at);
