@@ -6,7 +6,8 @@ namespace Breachline.Platform.UI;
 /// <summary>
 /// A label. Setting the same text again costs nothing; a new text is parsed, measured and encoded
 /// to UTF-8 once, and the window backend draws the cached bytes until it changes again. Sizes are
-/// canvas units. Runs of one line sit on a shared bottom edge.
+/// canvas units. Runs of one line sit on a shared bottom edge. Labels do not catch the pointer unless
+/// asked to, so a caption over a button never steals its taps.
 /// </summary>
 public sealed class Text : Graphic, ILayoutElement
 {
