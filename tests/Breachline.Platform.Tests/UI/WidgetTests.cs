@@ -58,6 +58,27 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Dragging_a_scroll_bar_handle_keeps_the_grabbed_point_under_the_pointer()
+    {
+        var s = new UiScene();
+        var bar = UiBuilder.FillBar(s.Canvas().Transform, "Scroll", Vector4.One, Vector4.One, 0.25f);
+        bar.GetComponent<RectTransform>()!.Anchor(Vector2.Zero, new Vector2(400f, 40f), Vector2.Zero);
+        bar.interactable = true;
+        bar.handleRect!.GetComponent<Image>()!.catchesPointer = true;
+        var values = new List<float>();
+        bar.onValueChanged.AddListener(values.Add);
+
+        s.Touch(new Vector2(50f, 20f));     // the middle of the handle (0–100)
+        s.Touch(new Vector2(200f, 20f));    // 150 px of the 300 px it can travel
+        s.Touch(new Vector2(2000f, 20f));
+        s.Lift();
+
+        Assert.Equal([0.5f, 1f], values);
+        s.Ui.Layout();
+        Assert.Equal(300f, bar.handleRect.ScreenRect.X, 3);
+    }
+
+    [Fact]
     public void Slider_follows_press_and_drag_and_reports_each_change()
     {
         var s = new UiScene();
