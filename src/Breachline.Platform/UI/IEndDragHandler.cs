@@ -1,0 +1,7 @@
+namespace Breachline.Platform.UI;
+
+/// <summary>Implemented by a UI component that wants to know when a drag ends, routed to its object (or a child without its own handler).</summary>
+public interface IEndDragHandler
+{
+    void OnEndDrag(PointerEventData eventData);
+}

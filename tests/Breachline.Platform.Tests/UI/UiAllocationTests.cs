@@ -1,0 +1,43 @@
+using System.Numerics;
+using Breachline.Platform.UI;
+
+namespace Breachline.Platform.Tests.UI;
+
+public class UiAllocationTests
+{
+    [Fact]
+    public void Steady_frames_with_a_dragging_pointer_allocate_nothing()
+    {
+        var s = new UiScene();
+        var canvas = s.Canvas();
+        var panel = UiBuilder.Panel(canvas.Transform, "Panel", UiBuilder.PanelColor);
+        panel.GetComponent<RectTransform>()!.Stretch(40f);
+        panel.GameObject.AddComponent<CanvasGroup>();
+        var layout = UiBuilder.Rect(panel.Transform, "Rows").Stretch(20f);
+        layout.GameObject.AddComponent<VerticalLayoutGroup>().spacing = 10f;
+        UiBuilder.Label(layout.Transform, "Title", "<b>Settings</b>", 48f);
+        UiBuilder.Button(layout.Transform, "Play", "Play").isDefault = true;
+        UiBuilder.Slider(layout.Transform, "Aim", 0f, 1f, 0.5f);
+        UiBuilder.FillBar(layout.Transform, "Bar", UiBuilder.TrackColor, UiBuilder.AccentColor, 0.5f);
+        var drag = s.Box(canvas, "Drag", 0f, 0f, 1920f, 1080f);
+        drag.GameObject.AddComponent<DragEvents>().onDrag.AddListener(static _ => { });
+        drag.Transform.SetSiblingIndex(0);
+
+        var x = 100f;
+        void Frames(int n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                x += 3f;
+                s.Test.Input.Touch(1, new Vector2(x, 20f));
+                s.Ui.Layout();
+                s.Test.Step();
+            }
+        }
+
+        Frames(60);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
