@@ -1,7 +1,7 @@
 using System.Numerics;
 using Breachline.Platform.Objects;
 
-namespace Breachline.Platform.Tests.Objects;
+namespace Breachline.Platform.Tests.Core;
 
 public class TransformTests
 {

@@ -1,6 +1,6 @@
 using Breachline.Platform.Hosting;
 
-namespace Breachline.Platform.Tests.Objects;
+namespace Breachline.Platform.Tests.Core;
 
 public class ModuleTests
 {

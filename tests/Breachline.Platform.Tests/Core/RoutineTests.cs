@@ -2,7 +2,7 @@ using System.Collections;
 using Breachline.Platform.Objects;
 using Breachline.Platform.Timing;
 
-namespace Breachline.Platform.Tests.Timing;
+namespace Breachline.Platform.Tests.Core;
 
 public class RoutineTests
 {

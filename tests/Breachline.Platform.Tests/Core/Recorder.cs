@@ -1,6 +1,6 @@
 using Breachline.Platform.Objects;
 
-namespace Breachline.Platform.Tests.Objects;
+namespace Breachline.Platform.Tests.Core;
 
 /// <summary>Writes every lifecycle call into a shared journal as "name:Callback".</summary>
 public class Recorder : Component

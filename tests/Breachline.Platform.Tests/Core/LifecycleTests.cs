@@ -3,7 +3,7 @@ using Breachline.Platform.Hosting;
 using Breachline.Platform.Objects;
 using Breachline.Platform.Scenes;
 
-namespace Breachline.Platform.Tests.Objects;
+namespace Breachline.Platform.Tests.Core;
 
 public class LifecycleTests
 {

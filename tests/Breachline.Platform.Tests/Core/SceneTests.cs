@@ -2,7 +2,7 @@ using System.Collections;
 using Breachline.Platform.Objects;
 using Breachline.Platform.Scenes;
 
-namespace Breachline.Platform.Tests.Scenes;
+namespace Breachline.Platform.Tests.Core;
 
 public class SceneTests
 {
