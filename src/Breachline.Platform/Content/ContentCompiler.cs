@@ -507,7 +507,7 @@ internal sealed class ContentCompiler(ContentTypes types)
             if (e.ValueKind != JsonValueKind.Number) return Wrong(scope, path, "a number", e);
             if (!e.TryGetDouble(out var d) || !double.IsFinite(d) || (t == typeof(float) && !float.IsFinite((float)d)))
                 return Wrong(scope, path, "a finite number", e);
-            return new ValuePlan.Literal(t == typeof(float) ? (float)d : d);
+            return new ValuePlan.Literal(t == typeof(float) ? (object)(float)d : d);
         }
         if (t == typeof(string))
             return e.ValueKind == JsonValueKind.String ? new ValuePlan.Literal(e.GetString()) : Wrong(scope, path, "a string", e);

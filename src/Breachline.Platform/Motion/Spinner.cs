@@ -29,6 +29,9 @@ public sealed class Spinner : Component
     /// <summary>The speed it turns at now, in degrees per second.</summary>
     public float Speed => gearedTo != null && gearedTo != this ? gearedTo.Speed * ratio : degreesPerSecond.Value;
 
+    /// <summary>Sets its own speed to a plain number (dropping any shared asset), for event bindings.</summary>
+    public void SetSpeed(float degrees) => degreesPerSecond = new SharedRef<float>(degrees);
+
     protected internal override void OnFrame()
     {
         var dt = unscaledTime ? Time.unscaledDeltaTime : Time.deltaTime;
