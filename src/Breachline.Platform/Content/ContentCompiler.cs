@@ -137,7 +137,7 @@ internal sealed class ContentCompiler(ContentTypes types)
             return null;
         }
         var resolved = types.Resolve(t.GetString()!, baseType, out var error);
-        if (resolved == null) Problem(file, typePath, $"expected {what} type: {error}");
+        if (resolved == null) Problem(file, typePath, "expected " + error);
         return resolved;
     }
 
@@ -345,7 +345,7 @@ internal sealed class ContentCompiler(ContentTypes types)
             var ctype = types.Resolve(dotted[0], typeof(Component), out var typeError);
             if (ctype == null)
             {
-                Problem(file, at, $"expected component type: {typeError}");
+                Problem(file, at, "expected " + typeError);
                 continue;
             }
             ComponentPlan? comp = null;
@@ -420,7 +420,7 @@ internal sealed class ContentCompiler(ContentTypes types)
     {
         var count = f.GetCustomAttribute<MinCountAttribute>();
         if (count != null && e.ValueKind == JsonValueKind.Array && e.GetArrayLength() < count.Count)
-            Problem(file, path, $"expected at least {count.Count} elements, found {e.GetArrayLength()}");
+            Problem(file, path, $"expected at least {Elements(count.Count)}, found {e.GetArrayLength()}");
         if (e.ValueKind == JsonValueKind.Number) CheckNumber(f, e.GetDouble(), file, path);
         else if (e.ValueKind == JsonValueKind.Array)
         {
@@ -432,6 +432,8 @@ internal sealed class ContentCompiler(ContentTypes types)
             }
         }
     }
+
+    private static string Elements(int n) => n == 1 ? "1 element" : $"{n} elements";
 
     private bool CheckNumber(FieldInfo f, double v, string file, string path)
     {
@@ -466,7 +468,7 @@ internal sealed class ContentCompiler(ContentTypes types)
             if (count != null)
             {
                 var n = v is ICollection c ? c.Count : 0;
-                if (n < count.Count) Problem(file, at, $"expected at least {count.Count} elements, found {n} (the default; the data does not set \"{name}\")");
+                if (n < count.Count) Problem(file, at, $"expected at least {Elements(count.Count)}, found {n} (the default; the data does not set \"{name}\")");
             }
             if (v is IConvertible and not string and not bool and not Enum)
             {
@@ -785,7 +787,7 @@ internal sealed class ContentCompiler(ContentTypes types)
             var cpath = JsonText.Member(path, "component");
             if (cj.ValueKind != JsonValueKind.String) { Wrong(scope, cpath, "a component type name", cj); return null; }
             component = types.Resolve(cj.GetString()!, typeof(Component), out var error);
-            if (component == null) { Problem(scope.file, cpath, "expected component type: " + error); return null; }
+            if (component == null) { Problem(scope.file, cpath, "expected " + error); return null; }
         }
         var mpath = JsonText.Member(path, "method");
         if (!e.TryGetProperty("method", out var mj) || mj.ValueKind != JsonValueKind.String)

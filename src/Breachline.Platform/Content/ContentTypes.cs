@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Reflection;
-using Breachline.Platform.Objects;
 
 namespace Breachline.Platform.Content;
 
@@ -27,7 +26,10 @@ public sealed class ContentTypes
     {
         _assemblies.Add(typeof(ContentTypes).Assembly);
         try { _assemblies.Add(Assembly.Load(new AssemblyName("Breachline.Game"))); }
-        catch (FileNotFoundException) { } // a tool or test run without the game: platform types only
+        catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+        {
+            // A tool or test run without the game: platform types (and registered ones) only.
+        }
         foreach (var a in extra) Register(a);
     }
 
@@ -53,7 +55,7 @@ public sealed class ContentTypes
         {
             if (!_resolved.TryGetValue(name, out t))
             {
-                t = Parse(name.Replace(" ", "", StringComparison.Ordinal), out error);
+                t = Parse(name.Replace(" ", "", StringComparison.Ordinal), NameOf(baseType) + " ", out error);
                 if (t != null) _resolved[name] = t;
             }
         }
@@ -66,24 +68,25 @@ public sealed class ContentTypes
         return t;
     }
 
-    private Type? Parse(string name, out string? error)
+    /// <param name="kind">What the caller is looking for ("Component "), for the message; empty for type arguments.</param>
+    private Type? Parse(string name, string kind, out string? error)
     {
         error = null;
         if (Keywords.TryGetValue(name, out var k)) return k;
         var lt = name.IndexOf('<', StringComparison.Ordinal);
-        if (lt < 0) return Lookup(name, out error);
+        if (lt < 0) return Lookup(name, kind, out error);
         if (!name.EndsWith('>'))
         {
             error = $"a type name like Name or Name<Arg>, found \"{name}\"";
             return null;
         }
         var args = SplitArguments(name.AsSpan(lt + 1, name.Length - lt - 2));
-        var definition = Lookup(name[..lt] + "`" + args.Count, out error);
+        var definition = Lookup(name[..lt] + "`" + args.Count, kind, out error);
         if (definition == null) return null;
         var types = new Type[args.Count];
         for (var i = 0; i < args.Count; i++)
         {
-            var a = Parse(args[i], out error);
+            var a = Parse(args[i], "", out error);
             if (a == null) return null;
             types[i] = a;
         }
@@ -113,14 +116,14 @@ public sealed class ContentTypes
         return result;
     }
 
-    private Type? Lookup(string simpleName, out string? error)
+    private Type? Lookup(string simpleName, string kind, out string? error)
     {
         error = null;
         _bySimpleName ??= Index();
         if (!_bySimpleName.TryGetValue(simpleName, out var list))
         {
             var shown = simpleName.Replace("`", " with type arguments: ", StringComparison.Ordinal);
-            error = $"a known type, found \"{shown}\", which no loaded assembly defines";
+            error = $"a known {kind}type, found \"{shown}\", which no loaded assembly defines";
             return null;
         }
         if (list.Count > 1)
@@ -158,6 +161,4 @@ public sealed class ContentTypes
         var n = t.Name[..t.Name.IndexOf('`', StringComparison.Ordinal)];
         return n + "<" + string.Join(", ", t.GetGenericArguments().Select(NameOf)) + ">";
     }
-
-    internal static bool IsComponentType(Type t) => typeof(Component).IsAssignableFrom(t);
 }
