@@ -9,22 +9,27 @@ namespace Breachline.Platform.Physics;
 /// Turns the engine's per-step contact state into begin/stay/end (and trigger enter/stay/exit) calls.
 /// </summary>
 /// <remarks>
-/// A solid pair counts as touching in a step only when the solver pushed at one of its points (normal
-/// impulse &gt; 0). The engine also keeps look-ahead contacts for bodies that are still apart (speculative
-/// and swept ones, so that fast bodies do not tunnel); those carry no impulse until the gap closes in that
-/// very step, so a shell's contact begins when it arrives, not a step or two before. Pairs whose moving
+/// A solid pair counts as touching in a step when the solver pushed at one of its points (normal
+/// impulse &gt; 0) or its two contact anchors, at the bodies' poses after the step, are within
+/// <see cref="TouchSlop"/> of each other along the normal. The engine also keeps look-ahead contacts for
+/// bodies that are still apart (speculative and swept ones, so that fast bodies do not tunnel); those
+/// carry no impulse and a gap until the step in which the bodies meet, so a shell's contact begins when
+/// it arrives, not a step or two before. Pairs whose moving
 /// sides are all asleep keep their state silently (no stay, no end). Calls are made after the step,
 /// sorted by the colliders' creation order, so two runs call in the same order.
 /// </remarks>
 internal sealed class ContactTracker(PhysicsWorld world)
 {
     private const int Begin = 0, Stay = 1, End = 2;
+    /// <summary>Gap (m) under which two shapes count as touching without a push (resting side by side).</summary>
+    private const float TouchSlop = 0.01f;
 
     private struct Pair
     {
         public Collider a, b;
         public long key;
-        public bool trigger, touching;
+        public bool trigger, touching, touchNow;
+        public Vector3 approach;
         public int seenStep;
         public Vector3 normal, relativeVelocity;
         public int count;
@@ -80,12 +85,17 @@ internal sealed class ContactTracker(PhysicsWorld world)
                 ContactPoint p0 = default, p1 = default, p2 = default, p3 = default;
                 var normal = Vector3.Zero;
                 var b1Pos = (Vector3)arbiter.Body1.Position;
+                var b2Pos = (Vector3)arbiter.Body2.Position;
                 var touching = false;
                 for (var i = 0; i < 4; i++)
                 {
-                    if ((cd.UsageMask & (1u << i)) == 0) continue;
+                    var bit = i == 0 ? ContactData.MaskContact0 : i == 1 ? ContactData.MaskContact1 : i == 2 ? ContactData.MaskContact2 : ContactData.MaskContact3;
+                    // The upper nibble marks slots filled this step by the continuous (swept) pass.
+                    if ((cd.UsageMask & (bit | bit << 4)) == 0) continue;
                     ref var c = ref i == 0 ? ref cd.Contact0 : ref i == 1 ? ref cd.Contact1 : ref i == 2 ? ref cd.Contact2 : ref cd.Contact3;
-                    if (c.Impulse > 0f) touching = true;
+                    // The two anchor points meet along the normal (which points from body 2's point to body 1's where they overlap).
+                    var depth = Vector3.Dot(b1Pos + (Vector3)c.RelativePosition1 - b2Pos - (Vector3)c.RelativePosition2, c.Normal);
+                    if (depth >= -TouchSlop) touching = true;
                     var cp = new ContactPoint(b1Pos + (Vector3)c.RelativePosition1, c.Impulse);
                     if (n == 0) { p0 = cp; normal = c.Normal; }
                     else if (n == 1) p1 = cp;
@@ -93,7 +103,6 @@ internal sealed class ContactTracker(PhysicsWorld world)
                     else p3 = cp;
                     n++;
                 }
-                if (!touching) continue;
                 // The engine's normal pushes body 2 along it; store it pointing towards the pair's side a.
                 var aIsBody1 = BodyOf(ca) == arbiter.Body1;
                 var first = ca.serial < cb.serial;
@@ -104,8 +113,12 @@ internal sealed class ContactTracker(PhysicsWorld world)
                 var at = n > 0 ? p0.point : b1Pos;
                 var rel = PreStepVelocity(sideA, at) - PreStepVelocity(sideB, at);
                 ref var pair = ref Upsert(sideA, sideB, false);
+                // Before the touch, remember the fastest approach: look-ahead contacts may already brake a
+                // fast body over a step or two, and the speed that matters is the one it came in with.
+                if (!pair.touching && rel.LengthSquared() > pair.approach.LengthSquared()) pair.approach = rel;
                 if (pair.seenStep == _step)
                 {
+                    pair.touchNow |= touching;
                     // Another shape pair of the same two colliders (mesh triangles): add its points.
                     for (var i = 0; i < n && pair.count < 4; i++)
                     {
@@ -118,6 +131,7 @@ internal sealed class ContactTracker(PhysicsWorld world)
                     continue;
                 }
                 pair.seenStep = _step;
+                pair.touchNow = touching;
                 pair.normal = towardA;
                 pair.relativeVelocity = rel;
                 pair.count = n;
@@ -136,6 +150,7 @@ internal sealed class ContactTracker(PhysicsWorld world)
             var first = ca.serial < cb.serial;
             ref var pair = ref Upsert(first ? ca : cb, first ? cb : ca, true);
             pair.seenStep = _step;
+            pair.touchNow = true;
         }
         world.Filter.triggerPairs.Clear();
     }
@@ -147,10 +162,18 @@ internal sealed class ContactTracker(PhysicsWorld world)
         {
             ref var p = ref CollectionsMarshal.AsSpan(_pairs)[i];
             var seen = p.seenStep == _step;
-            if (seen)
+            if (seen && p.touchNow)
             {
+                if (!p.touching && p.approach.LengthSquared() > p.relativeVelocity.LengthSquared()) p.relativeVelocity = p.approach;
                 Add(ref p, p.touching ? Stay : Begin);
                 p.touching = true;
+                p.approach = Vector3.Zero;
+            }
+            else if (seen)
+            {
+                // Still near (a look-ahead contact) but apart.
+                if (p.touching) Add(ref p, End);
+                p.touching = false;
             }
             else if (p.touching && !(Asleep(p.a) && Asleep(p.b)))
             {
