@@ -88,7 +88,13 @@ public sealed class PhysicsWorld : EngineModule
         world.Gravity = g;
         foreach (var rb in _bodies) rb.PreStep(dt);
         foreach (var rb in _bodies)
-            foreach (var w in rb.wheels) w.StepWheel(dt);
+        {
+            if (rb.wheels.Count == 0) continue;
+            foreach (var w in rb.wheels) w.StepSuspension(dt);
+            for (var i = 0; i < WheelCollider.FrictionIterations; i++)
+                foreach (var w in rb.wheels) w.StepFriction(dt, i == 0);
+            foreach (var w in rb.wheels) w.EndStep(dt);
+        }
         _tracker.BeginStep();
         world.Step(dt, MultiThreaded);
         StepCount++;

@@ -24,10 +24,14 @@ public sealed class WheelCollider : Component
     private Vector3 _center;
     private Rigidbody? _body;
     private float _omega, _spin, _compression;
+    internal const int FrictionIterations = 4;
     private bool _grounded, _hadContact;
     private WheelHit _hit;
     private Vector3 _rayFrom, _rayDir;
     private float _rayLength, _hitDistance;
+    private bool _locked;
+    private float _omegaBefore;
+    private float _jf, _js, _limitF, _limitS;
 
     public float motorTorque;
     /// <summary>Braking torque (N·m, ≥ 0): it slows the wheel's spin, and holds the wheel still once stopped.</summary>
@@ -110,8 +114,12 @@ public sealed class WheelCollider : Component
         anchor = rb.position + Vector3.Transform(lp + Vector3.Transform(_center, lr), rot);
     }
 
-    internal void StepWheel(float dt)
+    /// <summary>Pass 1 of a step, for every wheel of a body: cast the ray, spin the wheel under motor,
+    /// bearing drag and brake, and push the body up. Grip comes after all wheels have pushed, so that one
+    /// wheel's spring does not read as sideways slip at the next.</summary>
+    internal void StepSuspension(float dt)
     {
+        _grounded = false;
         var rb = _body;
         var b = rb?.body;
         if (rb == null || b == null || !IsActiveAndEnabled) return;
@@ -119,21 +127,24 @@ public sealed class WheelCollider : Component
         var up = Vector3.Transform(Vector3.UnitY, wheelRot);
         var down = -up;
         var length = _suspensionDistance + _radius;
-        var inertia = 0.5f * _mass * _radius * _radius;
+        var inertia = Inertia;
         var motor = float.IsFinite(motorTorque) ? motorTorque : 0f;
         var brake = float.IsFinite(brakeTorque) ? MathF.Max(brakeTorque, 0f) : 0f;
         _rayFrom = anchor;
         _rayDir = down;
         _rayLength = length;
 
-        // Spin: motor, bearing drag, brake. The brake may stop the wheel; then it holds it.
+        // Slip is judged on the spin the last step ended with: one step of motor torque on a light wheel
+        // would otherwise read as wheel spin and drop the grip to the sliding value.
+        _omegaBefore = _omega;
+        // Spin: motor, bearing drag, brake. The brake may stop the wheel; then it holds it for this step.
         _omega += motor / inertia * dt;
         _omega *= MathF.Max(0f, 1f - _dampingRate * dt / inertia);
         var brakeStep = brake * dt / inertia;
-        var locked = false;
+        _locked = false;
         if (brakeStep > 0f)
         {
-            if (MathF.Abs(_omega) <= brakeStep) { _omega = 0f; locked = true; }
+            if (MathF.Abs(_omega) <= brakeStep) { _omega = 0f; _locked = true; }
             else _omega -= MathF.CopySign(brakeStep, _omega);
         }
 
@@ -146,7 +157,6 @@ public sealed class WheelCollider : Component
         }
         if (!found)
         {
-            _grounded = false;
             _hadContact = false;
             _compression = 0f;
             _spin += _omega * dt;
@@ -159,54 +169,71 @@ public sealed class WheelCollider : Component
         _compression = x;
         _hadContact = true;
         var force = MathF.Max(0f, _spring * (x - _targetPosition * _suspensionDistance) + _damper * xDot);
-        var point = ray.point;
-        var normal = ray.normal;
         if (force > 0f)
         {
             JVector j = up * (force * dt);
-            JVector p = point;
+            JVector p = ray.point;
             b.ApplyImpulse(j, p, true);
         }
 
+        var normal = ray.normal;
         var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Steer);
         var fwd = Vector3.Transform(Vector3.UnitZ, wheelRot * steer);
         fwd -= normal * Vector3.Dot(fwd, normal);
         fwd = fwd.LengthSquared() > 1e-10f ? Vector3.Normalize(fwd) : Vector3.Transform(Vector3.UnitZ, wheelRot);
         var right = Vector3.Normalize(Vector3.Cross(normal, fwd));
+        _grounded = true;
+        _jf = _js = 0f;
+        _hit = new WheelHit(ray.point, normal, force, 0f, 0f, fwd, right, ray.collider);
+    }
 
-        var v = rb.GetPointVelocity(point);
-        var vLong = Vector3.Dot(v, fwd);
-        var vLat = Vector3.Dot(v, right);
-        var floor = MathF.Max(MathF.Abs(vLong), 1f);
-        var forwardSlip = (_omega * _radius - vLong) / floor;
-        var sidewaysSlip = vLat / floor;
-        var limitF = forwardFriction.Grip(forwardSlip) * force * dt;
-        var limitS = sidewaysFriction.Grip(sidewaysSlip) * force * dt;
-
-        var toPoint = point - (Vector3)b.Position;
-        var mF = EffectiveMass(b, toPoint, fwd);
-        float jf;
-        if (locked) jf = -vLong * mF;
-        else
+    /// <summary>Pass 2, run a few times over all wheels of a body: grip as "no slip" impulses, accumulated
+    /// and clamped to the friction curve's limit for the slip measured on the first pass.</summary>
+    internal void StepFriction(float dt, bool first)
+    {
+        if (!_grounded) return;
+        var b = _body!.body!;
+        var h = _hit;
+        var inertia = Inertia;
+        var v = _body.GetPointVelocity(h.point);
+        var vLong = Vector3.Dot(v, h.forwardDir);
+        var vLat = Vector3.Dot(v, h.sidewaysDir);
+        if (first)
         {
-            var s = vLong - _omega * _radius;
-            jf = -s / (1f / mF + _radius * _radius / inertia);
+            var floor = MathF.Max(MathF.Abs(vLong), 1f);
+            var forwardSlip = (_omegaBefore * _radius - vLong) / floor;
+            var sidewaysSlip = vLat / floor;
+            _limitF = forwardFriction.Grip(forwardSlip) * h.force * dt;
+            _limitS = sidewaysFriction.Grip(sidewaysSlip) * h.force * dt;
+            _hit = h with { forwardSlip = forwardSlip, sidewaysSlip = sidewaysSlip };
         }
-        jf = Math.Clamp(jf, -limitF, limitF);
-        if (!locked) _omega -= jf * _radius / inertia;
-        var js = Math.Clamp(-vLat * EffectiveMass(b, toPoint, right), -limitS, limitS);
-        var friction = fwd * jf + right * js;
-        if (friction != Vector3.Zero)
+        var toPoint = h.point - (Vector3)b.Position;
+        var mF = EffectiveMass(b, toPoint, h.forwardDir);
+        var dF = _locked ? -vLong * mF : -(vLong - _omega * _radius) / (1f / mF + _radius * _radius / inertia);
+        var newF = Math.Clamp(_jf + dF, -_limitF, _limitF);
+        dF = newF - _jf;
+        _jf = newF;
+        if (!_locked) _omega -= dF * _radius / inertia;
+        var dS = -vLat * EffectiveMass(b, toPoint, h.sidewaysDir);
+        var newS = Math.Clamp(_js + dS, -_limitS, _limitS);
+        dS = newS - _js;
+        _js = newS;
+        var impulse = h.forwardDir * dF + h.sidewaysDir * dS;
+        if (impulse != Vector3.Zero)
         {
-            JVector j = friction;
-            JVector p = point;
+            JVector j = impulse;
+            JVector p = h.point;
             b.ApplyImpulse(j, p, true);
         }
-        _spin += _omega * dt;
-        if (_spin > MathF.Tau || _spin < -MathF.Tau) _spin %= MathF.Tau;
-        _grounded = true;
-        _hit = new WheelHit(point, normal, force, forwardSlip, sidewaysSlip, fwd, right, ray.collider);
     }
+
+    internal void EndStep(float dt)
+    {
+        _spin += _grounded ? _omega * dt : 0f;
+        if (_spin > MathF.Tau || _spin < -MathF.Tau) _spin %= MathF.Tau;
+    }
+
+    private float Inertia => 0.5f * _mass * _radius * _radius;
 
     /// <summary>1 / (1/m + ((I⁻¹ (r × d)) × r) · d): the mass the body shows to a push along <paramref name="d"/> at offset <paramref name="r"/>.</summary>
     private static float EffectiveMass(Jitter2.Dynamics.RigidBody b, Vector3 r, Vector3 d)
