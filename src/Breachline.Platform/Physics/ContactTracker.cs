@@ -44,15 +44,9 @@ internal sealed class ContactTracker(PhysicsWorld world)
         public Contact forA, forB;
     }
 
-    private sealed class EventOrder : IComparer<Event>
-    {
-        public int Compare(Event x, Event y) => x.key != y.key ? x.key.CompareTo(y.key) : x.kind.CompareTo(y.kind);
-    }
-
+    // Kept sorted by key, so that events come out in a fixed order without a sort per step.
     private readonly List<Pair> _pairs = new(64);
-    private readonly Dictionary<long, int> _index = new(64);
     private readonly List<Event> _events = new(64);
-    private readonly EventOrder _order = new();
     private int _step;
 
     public void BeginStep() => world.Filter.triggerPairs.Clear();
@@ -158,7 +152,7 @@ internal sealed class ContactTracker(PhysicsWorld world)
     private void BuildEvents()
     {
         _events.Clear();
-        for (var i = _pairs.Count - 1; i >= 0; i--)
+        for (var i = 0; i < _pairs.Count; i++)
         {
             ref var p = ref CollectionsMarshal.AsSpan(_pairs)[i];
             var seen = p.seenStep == _step;
@@ -178,15 +172,16 @@ internal sealed class ContactTracker(PhysicsWorld world)
             else if (p.touching && !(Asleep(p.a) && Asleep(p.b)))
             {
                 Add(ref p, End);
-                RemoveAt(i);
+                _pairs.RemoveAt(i--);
             }
-            else if (!p.touching) RemoveAt(i);
+            else if (!p.touching) _pairs.RemoveAt(i--);
         }
-        _events.Sort(_order);
     }
 
     private void Add(ref Pair p, int kind)
     {
+        // Most pairs have nobody listening (crates on the ground): no event to build.
+        if (!HasListener(p.a, p.trigger) && !HasListener(p.b, p.trigger)) return;
         var forA = new Contact(p.a, p.b, p.normal, p.relativeVelocity, p.count, p.p0, p.p1, p.p2, p.p3);
         var forB = new Contact(p.b, p.a, -p.normal, -p.relativeVelocity, p.count, p.p0, p.p1, p.p2, p.p3);
         _events.Add(new Event { key = p.key, kind = kind, trigger = p.trigger, forA = forA, forB = forB });
@@ -253,7 +248,22 @@ internal sealed class ContactTracker(PhysicsWorld world)
     public void Forget(Collider c)
     {
         for (var i = _pairs.Count - 1; i >= 0; i--)
-            if (_pairs[i].a == c || _pairs[i].b == c) RemoveAt(i);
+            if (_pairs[i].a == c || _pairs[i].b == c) _pairs.RemoveAt(i);
+    }
+
+    private static bool HasListener(Collider c, bool trigger)
+    {
+        if (HasListener(c.GameObject, trigger)) return true;
+        var rb = c.owner;
+        return rb != null && rb.GameObject != c.GameObject && HasListener(rb.GameObject, trigger);
+    }
+
+    private static bool HasListener(GameObject go, bool trigger)
+    {
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (trigger ? components[i] is ITriggerListener : components[i] is IContactListener) return true;
+        return false;
     }
 
     public void AppendDebugLines(List<PhysicsDebugLine> lines)
@@ -273,25 +283,18 @@ internal sealed class ContactTracker(PhysicsWorld world)
     private ref Pair Upsert(Collider a, Collider b, bool trigger)
     {
         var key = ((long)a.serial << 32) | (uint)b.serial;
-        if (!_index.TryGetValue(key, out var i))
+        var span = CollectionsMarshal.AsSpan(_pairs);
+        int lo = 0, hi = span.Length - 1;
+        while (lo <= hi)
         {
-            i = _pairs.Count;
-            _pairs.Add(new Pair { a = a, b = b, key = key, trigger = trigger, seenStep = -1 });
-            _index[key] = i;
+            var mid = (lo + hi) >>> 1;
+            var k = span[mid].key;
+            if (k == key) return ref span[mid];
+            if (k < key) lo = mid + 1;
+            else hi = mid - 1;
         }
-        return ref CollectionsMarshal.AsSpan(_pairs)[i];
-    }
-
-    private void RemoveAt(int i)
-    {
-        var last = _pairs.Count - 1;
-        _index.Remove(_pairs[i].key);
-        if (i != last)
-        {
-            _pairs[i] = _pairs[last];
-            _index[_pairs[i].key] = i;
-        }
-        _pairs.RemoveAt(last);
+        _pairs.Insert(lo, new Pair { a = a, b = b, key = key, trigger = trigger, seenStep = -1 });
+        return ref CollectionsMarshal.AsSpan(_pairs)[lo];
     }
 
     private static RigidBody? BodyOf(Collider c) => c.owner?.body ?? c.staticBody;

@@ -75,8 +75,15 @@ public sealed class PhysicsWorld : EngineModule
         }
     }
 
+    /// <summary>Bodies at rest for about a second fall asleep and cost nearly nothing until something wakes them.</summary>
+    public bool AllowSleeping
+    {
+        get => world.AllowDeactivation;
+        set => world.AllowDeactivation = value;
+    }
+
     public int BodyCount => _bodies.Count;
-    internal IReadOnlyList<Rigidbody> Bodies => _bodies;
+    internal List<Rigidbody> Bodies => _bodies;
     internal int StepCount { get; private set; }
 
     // ---- the step ----
@@ -102,6 +109,9 @@ public sealed class PhysicsWorld : EngineModule
         WritePoses(1f);
         _tracker.EndStep();
     }
+
+    /// <summary>One step outside the frame loop (benchmarks, tools); the engine calls it through its physics phase.</summary>
+    internal void StepOnce(float dt) => OnPhysicsStep(dt);
 
     protected internal override void OnAfterPhysics() => WritePoses(Engine.Time.physicsInterpolation);
 

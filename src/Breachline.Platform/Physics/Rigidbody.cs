@@ -489,9 +489,10 @@ public sealed class Rigidbody : Component
             b.AngularVelocity = w;
             ClearForces();
         }
-        preVelocity = b.Velocity;
-        preAngularVelocity = b.AngularVelocity;
-        preCenter = b.Position;
+        ref var data = ref b.Data;
+        preVelocity = data.Velocity;
+        preAngularVelocity = data.AngularVelocity;
+        preCenter = data.Position;
     }
 
     internal void PostStep(float dt)
@@ -513,15 +514,17 @@ public sealed class Rigidbody : Component
         }
         else if (b.IsActive)
         {
-            if (_drag > 0f) b.Velocity = (Vector3)b.Velocity * MathF.Exp(-_drag * dt);
-            var w = (Vector3)b.AngularVelocity;
+            ref var d = ref b.Data;
+            if (_drag > 0f) d.Velocity = (Vector3)d.Velocity * MathF.Exp(-_drag * dt);
+            var w = (Vector3)d.AngularVelocity;
             if (_angularDrag > 0f) w *= MathF.Exp(-_angularDrag * dt);
-            var speed = w.Length();
-            if (speed > _maxAngularVelocity) w *= _maxAngularVelocity / speed;
-            b.AngularVelocity = w;
+            var speed2 = w.LengthSquared();
+            if (speed2 > _maxAngularVelocity * _maxAngularVelocity) w *= _maxAngularVelocity / MathF.Sqrt(speed2);
+            d.AngularVelocity = w;
         }
-        _currentRotation = rotation;
-        _currentPosition = position;
+        ref var data = ref b.Data;
+        _currentRotation = Quaternion.Normalize(data.Orientation);
+        _currentPosition = (Vector3)data.Position - Vector3.Transform(_centerOfMass, _currentRotation);
     }
 
     /// <summary>Writes the drawn pose: the latest step's, or a blend of the last two at <paramref name="t"/> ∈ [0, 1].</summary>

@@ -100,4 +100,56 @@ public sealed class PhysicsWorldTests
         Assert.Contains(lines, l => l.color == cyan);
         Assert.True(lines.Count(l => l.color != red && l.color != cyan) >= 24, "both boxes' edges");
     }
+
+    [Fact]
+    public void Colliders_switch_at_run_time_and_a_child_body_stays_separate()
+    {
+        var t = new TestEngine();
+        using var _ = t.Engine.MakeCurrent();
+        var wall = PhysicsQueryTests.Box("wall", new Vector3(0, 0, 5), new Vector3(4, 4, 1));
+        var physics = t.Engine.Physics();
+        wall.Enabled = false;
+        Assert.False(physics.Raycast(Vector3.Zero, Vector3.UnitZ, out RaycastHit _));
+        wall.Enabled = true;
+        Assert.True(physics.Raycast(Vector3.Zero, Vector3.UnitZ, out RaycastHit _));
+        wall.GameObject.SetActive(false);
+        Assert.False(physics.Raycast(Vector3.Zero, Vector3.UnitZ, out RaycastHit _));
+
+        var parent = PhysicsQueryTests.Box("parent", new Vector3(10, 0, 0), Vector3.One);
+        var parentBody = parent.GameObject.AddComponent<Rigidbody>();
+        parentBody.useGravity = false;
+        var child = new GameObject("child", parent.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 3, 0);
+        child.AddComponent<SphereCollider>();
+        var childBody = child.AddComponent<Rigidbody>();
+        t.Step(2);
+        Assert.Same(childBody, child.GetComponent<SphereCollider>()!.attachedRigidbody);
+        Assert.Same(parentBody, parent.attachedRigidbody);
+        t.StepSeconds(0.5f);
+        // The child falls under gravity; the parent, without it, stays.
+        Assert.True(childBody.position.Y < 2.5f, $"child at {childBody.position}");
+        Assert.Equal(0f, parentBody.position.Y, 3);
+    }
+
+    [Fact]
+    public void Interpolated_body_is_drawn_between_steps_and_a_teleport_jumps()
+    {
+        var t = new TestEngine();
+        using var _ = t.Engine.MakeCurrent();
+        var go = new GameObject("ball");
+        go.AddComponent<SphereCollider>();
+        var rb = go.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        rb.interpolate = true;
+        rb.velocity = new Vector3(10, 0, 0);
+        t.Step(5);
+        // Drawn pose lags the simulated one by the fraction of a step not yet simulated.
+        Assert.True(go.Transform.Position.X < rb.position.X);
+        Assert.True(go.Transform.Position.X > rb.position.X - 10f * t.Engine.Time.fixedDeltaTime - 1e-4f);
+        rb.Teleport(new Vector3(0, 50, 0), Quaternion.Identity, resetVelocity: true);
+        t.Step(3);
+        Assert.Equal(new Vector3(0, 50, 0), go.Transform.Position);
+        Assert.Equal(new Vector3(0, 50, 0), rb.position);
+        Assert.False(rb.IsSleeping);
+    }
 }
