@@ -1,0 +1,41 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Breachline.Platform.Physics;
+
+/// <summary>
+/// Decides which shape pairs collide (the layer matrix) and turns trigger pairs into overlap records
+/// instead of contacts, so triggers never push. Ordinary pairs go on to the engine's own edge filter,
+/// without which bodies catch on the inner edges of triangle meshes. With multithreaded stepping these
+/// run on worker threads: they only read, except for the trigger list, which is locked.
+/// </summary>
+internal sealed class CollisionFilter(PhysicsWorld world) : IBroadPhaseFilter, INarrowPhaseFilter
+{
+    private readonly TriangleEdgeCollisionFilter _edges = new();
+    private readonly object _lock = new();
+    internal readonly List<(ulong a, ulong b)> triggerPairs = new(64);
+
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not Shape a || proxyB is not Shape b) return true;
+        var ca = world.OwnerOf(a);
+        var cb = world.OwnerOf(b);
+        if (ca == null || cb == null) return true;
+        return world.Layers.Collides(ca.GameObject.Layer, cb.GameObject.Layer);
+    }
+
+    public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+    {
+        var ca = world.OwnerOf(shapeA);
+        var cb = world.OwnerOf(shapeB);
+        if (ca != null && cb != null && (ca.isTrigger || cb.isTrigger))
+        {
+            // Only a real overlap counts: a speculative pair a little apart is not inside the trigger yet.
+            if (penetration >= 0f && !(ca.isTrigger && cb.isTrigger))
+                lock (_lock) triggerPairs.Add((shapeA.ShapeId, shapeB.ShapeId));
+            return false;
+        }
+        return _edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+    }
+}

@@ -1,0 +1,357 @@
+using System.Numerics;
+using Breachline.Platform.Hosting;
+using Breachline.Platform.Scenes;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Breachline.Platform.Physics;
+
+/// <summary>
+/// The physics simulation of one engine: steps it once per fixed step, writes body poses back to
+/// objects, delivers contacts and trigger overlaps, and answers queries (<see cref="Physics"/>).
+/// Added on first use by any rigid body or collider, or explicitly with <c>engine.AddModule</c>.
+/// </summary>
+/// <remarks>
+/// Handedness: the engine underneath calls itself right-handed, our world is left-handed, and nothing
+/// is converted between them. Every law it applies is a component formula (v += a·dt, τ = r × F,
+/// v_p = v + ω × r, q' = q + ½ω q dt) that reads the same in both conventions, and mechanics is
+/// mirror-symmetric, so the numbers it produces are the correct motion in our space. What does
+/// depend on handedness is what an axial vector means, and there the engine's quaternions and
+/// System.Numerics' agree: an angular velocity +y turns +z towards +x, the same way a positive
+/// yaw does. The tests pin torque, angular velocity and contact normals in our space.
+/// </remarks>
+public sealed class PhysicsWorld : EngineModule
+{
+    internal readonly World world = new();
+    private readonly CollisionFilter _filter;
+    internal CollisionFilter Filter => _filter;
+    private readonly ContactTracker _tracker;
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<Collider> _statics = new();
+    private readonly List<Collider> _dirtyColliders = new();
+    private readonly List<Rigidbody> _dirtyBodies = new();
+    private readonly List<RigidBodyShape> _scratchShapes = new();
+    private readonly Dictionary<ulong, Collider> _shapeOwners = new();
+    private readonly Action<Arbiter> _onBeginCollide;
+    private int _nextSerial;
+    private bool _dirty;
+    private int _substeps = 1;
+
+    public PhysicsWorld()
+    {
+        _filter = new CollisionFilter(this);
+        _tracker = new ContactTracker(this);
+        world.BroadPhaseFilter = _filter;
+        world.NarrowPhaseFilter = _filter;
+        world.Gravity = Gravity;
+        Physics = new Physics(this);
+        _onBeginCollide = OnBeginCollide;
+    }
+
+    /// <summary>The physics world of <paramref name="engine"/>, created and added on first use.</summary>
+    public static PhysicsWorld For(Engine engine) => engine.GetModule<PhysicsWorld>() ?? engine.AddModule(new PhysicsWorld());
+
+    public PhysicsLayers Layers { get; } = new();
+    public Physics Physics { get; }
+
+    /// <summary>Gravity when the active scene sets none.</summary>
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>Off by default: one thread gives the same result bit for bit on every run.</summary>
+    public bool MultiThreaded { get; set; }
+
+    /// <summary>Solver sub-steps per physics step (more = stiffer stacks and less resting drift, at a cost).</summary>
+    public int SubstepCount
+    {
+        get => _substeps;
+        set
+        {
+            if (value < 1 || value > 16) throw new ArgumentOutOfRangeException(nameof(SubstepCount), value, "SubstepCount must be in [1, 16].");
+            _substeps = value;
+            world.SubstepCount = value;
+        }
+    }
+
+    /// <summary>Bodies at rest for about a second fall asleep and cost nearly nothing until something wakes them.</summary>
+    public bool AllowSleeping
+    {
+        get => world.AllowDeactivation;
+        set => world.AllowDeactivation = value;
+    }
+
+    public int BodyCount => _bodies.Count;
+    internal List<Rigidbody> Bodies => _bodies;
+    internal int StepCount { get; private set; }
+
+    // ---- the step ----
+    protected internal override void OnPhysicsStep(float dt)
+    {
+        Sync();
+        FollowStatics();
+        var g = Engine.Scenes.ActiveScene.Settings.gravity ?? Gravity;
+        world.Gravity = g;
+        foreach (var rb in _bodies) rb.PreStep(dt);
+        foreach (var rb in _bodies)
+        {
+            if (rb.wheels.Count == 0) continue;
+            foreach (var w in rb.wheels) w.StepSuspension(dt);
+            for (var i = 0; i < WheelCollider.FrictionIterations; i++)
+                foreach (var w in rb.wheels) w.StepFriction(dt, i == 0);
+            foreach (var w in rb.wheels) w.EndStep(dt);
+        }
+        _tracker.BeginStep();
+        world.Step(dt, MultiThreaded);
+        StepCount++;
+        foreach (var rb in _bodies) rb.PostStep(dt);
+        WritePoses(1f);
+        _tracker.EndStep();
+    }
+
+    /// <summary>One step outside the frame loop (benchmarks, tools); the engine calls it through its physics phase.</summary>
+    internal void StepOnce(float dt) => OnPhysicsStep(dt);
+
+    protected internal override void OnAfterPhysics() => WritePoses(Engine.Time.physicsInterpolation);
+
+    private void WritePoses(float t)
+    {
+        // Two passes: writing a parent body moves its children's transforms, which must not read as a teleport.
+        foreach (var rb in _bodies) rb.WritePose(t);
+        foreach (var rb in _bodies) rb.writtenVersion = rb.Transform.Version;
+    }
+
+    protected internal override void OnShutdown() => world.Dispose();
+
+    // ---- membership ----
+    internal void Register(Rigidbody rb)
+    {
+        if (rb.index >= 0) return;
+        rb.index = _bodies.Count;
+        _bodies.Add(rb);
+        rb.CreateBody(world);
+        rb.body!.BeginCollide += _onBeginCollide;
+        // Colliders below the new body that were static (or on a body further up) move over to it.
+        var list = new List<Collider>();
+        rb.GameObject.GetComponentsInChildren(list, true);
+        foreach (var c in list) MarkDirty(c);
+        MarkDirty(rb);
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        if (rb.index < 0) return;
+        _bodies.RemoveAt(rb.index);
+        for (var i = rb.index; i < _bodies.Count; i++) _bodies[i].index = i;
+        rb.index = -1;
+        foreach (var c in rb.colliders)
+        {
+            _tracker.Forget(c);
+            ForgetShapes(c);
+            c.shapes.Clear();
+            c.owner = null;
+            c.inWorld = false;
+            MarkDirty(c);
+        }
+        rb.colliders.Clear();
+        rb.body!.BeginCollide -= _onBeginCollide;
+        rb.DestroyBody(world);
+        _dirtyBodies.Remove(rb);
+    }
+
+    internal void MarkDirty(Collider c)
+    {
+        if (c.serial == 0) c.serial = ++_nextSerial;
+        if (!_dirtyColliders.Contains(c)) _dirtyColliders.Add(c);
+        _dirty = true;
+    }
+
+    internal void MarkDirty(Rigidbody rb)
+    {
+        rb.shapesDirty = true;
+        if (!_dirtyBodies.Contains(rb)) _dirtyBodies.Add(rb);
+        _dirty = true;
+    }
+
+    internal void RemoveNow(Collider c)
+    {
+        Detach(c);
+        _dirtyColliders.Remove(c);
+    }
+
+    /// <summary>Brings the simulation up to date with colliders and bodies that changed since the last
+    /// step. Runs before every step and every query, so a collider added this frame is found at once.</summary>
+    internal void Sync()
+    {
+        if (!_dirty) return;
+        _dirty = false;
+        for (var i = 0; i < _dirtyColliders.Count; i++)
+        {
+            var c = _dirtyColliders[i];
+            var live = c.wantLive && !c.IsDestroyed && c.IsActiveAndEnabled;
+            Detach(c);
+            if (!live) continue;
+            var owner = FindOwner(c);
+            c.inWorld = true;
+            if (owner != null)
+            {
+                c.owner = owner;
+                owner.colliders.Add(c);
+                MarkDirty(owner);
+                _dirty = false;
+            }
+            else AttachStatic(c);
+        }
+        _dirtyColliders.Clear();
+        foreach (var rb in _dirtyBodies)
+            if (rb.index >= 0)
+            {
+                SortColliders(rb);
+                rb.RebuildShapes(_scratchShapes);
+            }
+        _dirtyBodies.Clear();
+        _scratchShapes.Clear();
+    }
+
+    private static Rigidbody? FindOwner(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var rb = t.GameObject.GetComponent<Rigidbody>();
+            if (rb != null && rb.index >= 0) return rb;
+        }
+        return null;
+    }
+
+    // Compound order follows the hierarchy, not the order colliders woke up, so two runs build the same body.
+    private static void SortColliders(Rigidbody rb) => rb.colliders.Sort(static (a, b) => a.serial.CompareTo(b.serial));
+
+    private void Detach(Collider c)
+    {
+        if (c.owner != null)
+        {
+            c.owner.colliders.Remove(c);
+            ForgetShapes(c);
+            c.shapes.Clear();
+            MarkDirty(c.owner);
+            c.owner = null;
+        }
+        if (c.staticBody != null)
+        {
+            ForgetShapes(c);
+            c.shapes.Clear();
+            world.Remove(c.staticBody);
+            c.staticBody = null;
+            _statics.Remove(c);
+        }
+        if (c.inWorld) _tracker.Forget(c);
+        c.inWorld = false;
+    }
+
+    private void AttachStatic(Collider c)
+    {
+        var b = world.CreateRigidBody();
+        b.MotionType = MotionType.Static;
+        b.Position = c.Transform.Position;
+        b.Orientation = c.Transform.Rotation;
+        b.Friction = c.MaterialOrDefault.friction;
+        b.Restitution = c.MaterialOrDefault.bounciness;
+        c.CreateShapes(Vector3.Zero, Quaternion.Identity, c.Transform.LossyScale, true, c.shapes);
+        if (c.shapes.Count > 0) b.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+        c.staticBody = b;
+        c.placedVersion = c.Transform.Version;
+        RememberShapes(c);
+        _statics.Add(c);
+    }
+
+    internal void RememberShapes(Collider c)
+    {
+        foreach (var s in c.shapes) _shapeOwners[s.ShapeId] = c;
+    }
+
+    internal void ForgetShapes(Collider c)
+    {
+        foreach (var s in c.shapes) _shapeOwners.Remove(s.ShapeId);
+    }
+
+    internal Collider? OwnerOf(Shape s) => _shapeOwners.TryGetValue(s.ShapeId, out var c) ? c : null;
+    internal Collider? OwnerOf(ulong shapeId) => _shapeOwners.TryGetValue(shapeId, out var c) ? c : null;
+
+    /// <summary>Static colliders moved by code (a door, a lift) follow at the next step.</summary>
+    private void FollowStatics()
+    {
+        foreach (var c in _statics)
+        {
+            if (c.Transform.Version == c.placedVersion) continue;
+            c.placedVersion = c.Transform.Version;
+            c.staticBody!.Position = c.Transform.Position;
+            c.staticBody.Orientation = c.Transform.Rotation;
+            foreach (var s in c.shapes)
+            {
+                s.UpdateWorldBoundingBox(0f);
+                world.DynamicTree.Update(s);
+            }
+        }
+    }
+
+    /// <summary>Static colliders in the world (optionally only those of one scene), for baking navigation.</summary>
+    public void GetStaticColliders(List<Collider> results, Scene? scene = null)
+    {
+        Sync();
+        foreach (var c in _statics)
+            if (scene == null || c.GameObject.Scene == scene) results.Add(c);
+    }
+
+    // Materials combine per pair; the engine only knows one value per body, so the pair's value is set when it first meets.
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        ref var cd = ref arbiter.Handle.Data;
+        var a = OwnerOf(cd.Key.Key1);
+        var b = OwnerOf(cd.Key.Key2);
+        if (a == null || b == null) return;
+        var ma = a.MaterialOrDefault;
+        var mb = b.MaterialOrDefault;
+        cd.Friction = PhysicsMaterial.Combine(ma.friction, mb.friction, ma.frictionCombine, mb.frictionCombine);
+        cd.Restitution = PhysicsMaterial.Combine(ma.bounciness, mb.bounciness, ma.bounceCombine, mb.bounceCombine);
+    }
+
+    /// <summary>Nearest point of the body's solid shapes to <paramref name="p"/>; <paramref name="p"/> itself when inside.</summary>
+    internal Vector3 ClosestPointOnBody(Rigidbody rb, Vector3 p) => Physics.ClosestPoint(rb, p);
+
+    // ---- debug view ----
+    /// <summary>Appends the debug view: collider wireframes (green, triggers yellow), contact normals (red) and wheel rays (cyan).</summary>
+    public void AppendDebugLines(List<PhysicsDebugLine> lines)
+    {
+        Sync();
+        var drawer = new DebugLineDrawer(lines);
+        foreach (var rb in _bodies)
+            foreach (var c in rb.colliders)
+            {
+                drawer.Color = c.isTrigger ? new Vector4(1f, 0.9f, 0.1f, 1f) : new Vector4(0.2f, 1f, 0.3f, 1f);
+                foreach (var s in c.shapes) s.DebugDraw(drawer);
+            }
+        foreach (var c in _statics)
+        {
+            drawer.Color = c.isTrigger ? new Vector4(1f, 0.9f, 0.1f, 1f) : new Vector4(0.5f, 0.6f, 0.7f, 1f);
+            foreach (var s in c.shapes) s.DebugDraw(drawer);
+        }
+        _tracker.AppendDebugLines(lines);
+        foreach (var rb in _bodies)
+            foreach (var w in rb.wheels) w.AppendDebugLines(lines);
+    }
+
+    private sealed class DebugLineDrawer(List<PhysicsDebugLine> lines) : IDebugDrawer
+    {
+        public Vector4 Color;
+
+        public void DrawSegment(in JVector pA, in JVector pB, uint color) => lines.Add(new PhysicsDebugLine(pA, pB, Color));
+
+        public void DrawTriangle(in JVector pA, in JVector pB, in JVector pC, uint color)
+        {
+            lines.Add(new PhysicsDebugLine(pA, pB, Color));
+            lines.Add(new PhysicsDebugLine(pB, pC, Color));
+            lines.Add(new PhysicsDebugLine(pC, pA, Color));
+        }
+    }
+}

@@ -1,0 +1,556 @@
+using System.Numerics;
+using Breachline.Platform.Hosting;
+using Breachline.Platform.Objects;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Breachline.Platform.Physics;
+
+/// <summary>
+/// Makes its object (and the colliders on it and its children, down to the next child with its own
+/// body) move under physics. The simulation owns the pose: after every step the object's transform is
+/// written from the body; writing the transform yourself between steps teleports the body there
+/// (velocity kept), and a parent moving does the same to a body below it.
+/// </summary>
+/// <remarks>
+/// Bad input: sizes, masses and drags are configuration and throw with the value's name. Forces,
+/// velocities and move targets come out of play; a non-finite one is dropped with a warning (once per
+/// body) so that one bad number cannot poison the simulation or crash the frame.
+/// </remarks>
+public sealed class Rigidbody : Component
+{
+    private float _mass = 1f;
+    private float _drag;
+    private float _angularDrag = 0.05f;
+    private float _maxAngularVelocity = 50f;
+    private bool _isKinematic;
+    private bool _useGravity = true;
+    private bool _continuous;
+    private Vector3 _centerOfMass;
+    private bool _autoCenterOfMass = true;
+    private Vector3 _velocity, _angularVelocity;
+
+    // Accumulated until the next step; forces are per second and become impulses of F · dt there,
+    // because the engine underneath applies a force only on the step after it was added.
+    private Vector3 _force, _impulse, _torque, _angularImpulse, _angularAcceleration, _angularVelocityChange;
+    private bool _hasMovePosition, _hasMoveRotation;
+    private Vector3 _movePosition;
+    private Quaternion _moveRotation;
+    private bool _warnedBadInput;
+
+    // Object-frame poses of the last two steps, for drawing in between.
+    private Vector3 _previousPosition, _currentPosition;
+    private Quaternion _previousRotation = Quaternion.Identity, _currentRotation = Quaternion.Identity;
+    internal uint writtenVersion;
+
+    internal RigidBody? body;
+    internal PhysicsWorld? world;
+    internal int index = -1;
+    internal readonly List<Collider> colliders = new(2);
+    internal readonly List<WheelCollider> wheels = new(0);
+    internal bool shapesDirty;
+    internal bool hasChildColliders;
+    internal Vector3 preVelocity, preAngularVelocity, preCenter;
+
+    /// <summary>Objects drawn between physics steps are drawn at a pose blended from the last two steps.</summary>
+    public bool interpolate;
+
+    public float mass
+    {
+        get => _mass;
+        set { _mass = PhysicsCheck.Positive(value, nameof(mass)); ApplyMass(); }
+    }
+
+    /// <summary>Linear drag in 1/s: speed falls as e^(−drag · t) whatever the step length.</summary>
+    public float drag
+    {
+        get => _drag;
+        set => _drag = PhysicsCheck.NonNegative(value, nameof(drag));
+    }
+
+    /// <summary>Angular drag in 1/s, like <see cref="drag"/>.</summary>
+    public float angularDrag
+    {
+        get => _angularDrag;
+        set => _angularDrag = PhysicsCheck.NonNegative(value, nameof(angularDrag));
+    }
+
+    /// <summary>Angular speed cap in rad/s, applied after every step.</summary>
+    public float maxAngularVelocity
+    {
+        get => _maxAngularVelocity;
+        set => _maxAngularVelocity = PhysicsCheck.Positive(value, nameof(maxAngularVelocity));
+    }
+
+    /// <summary>A kinematic body moves only where it is told (<see cref="MovePosition"/>) and pushes
+    /// dynamic ones. Switching either way zeroes both velocities, so a parked vehicle keeps still.</summary>
+    public bool isKinematic
+    {
+        get => _isKinematic;
+        set
+        {
+            if (_isKinematic == value) return;
+            _isKinematic = value;
+            _hasMovePosition = _hasMoveRotation = false;
+            ClearForces();
+            _velocity = _angularVelocity = Vector3.Zero;
+            if (body == null) return;
+            body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            if (!value) ApplyMass();
+        }
+    }
+
+    public bool useGravity
+    {
+        get => _useGravity;
+        set { _useGravity = value; if (body != null) body.AffectedByGravity = value; }
+    }
+
+    /// <summary>Sweeps the body between steps so that a fast one (a shell) cannot pass through thin walls.</summary>
+    public bool continuousCollision
+    {
+        get => _continuous;
+        set { _continuous = value; if (body != null) body.EnableCcd = value; }
+    }
+
+    /// <summary>Centre of mass in the object's local space. Unless set, it is the volume-weighted centre
+    /// of the body's colliders; setting it fixes it until <see cref="ResetCenterOfMass"/>.</summary>
+    public Vector3 centerOfMass
+    {
+        get { world?.Sync(); return _centerOfMass; }
+        set
+        {
+            PhysicsCheck.Finite(value, nameof(centerOfMass));
+            _autoCenterOfMass = false;
+            SetCenterOfMass(value);
+        }
+    }
+
+    public void ResetCenterOfMass()
+    {
+        _autoCenterOfMass = true;
+        shapesDirty = true;
+        world?.MarkDirty(this);
+    }
+
+    public Vector3 velocity
+    {
+        get => body != null ? (Vector3)body.Velocity : _velocity;
+        set
+        {
+            if (!Accept(value, nameof(velocity))) return;
+            _velocity = value;
+            if (body != null && !_isKinematic) { body.Velocity = value; WakeUp(); }
+        }
+    }
+
+    /// <summary>Radians per second about the world axes. A positive y turns the object's forward towards +x.</summary>
+    public Vector3 angularVelocity
+    {
+        get => body != null ? (Vector3)body.AngularVelocity : _angularVelocity;
+        set
+        {
+            if (!Accept(value, nameof(angularVelocity))) return;
+            _angularVelocity = value;
+            if (body != null && !_isKinematic) { body.AngularVelocity = value; WakeUp(); }
+        }
+    }
+
+    /// <summary>The object's position as the simulation has it (the transform may show an interpolated one).</summary>
+    public Vector3 position => body != null ? (Vector3)body.Position - Vector3.Transform(_centerOfMass, rotation) : Transform.Position;
+    public Quaternion rotation => body != null ? Quaternion.Normalize(body.Orientation) : Transform.Rotation;
+    /// <summary>The centre of mass in world space.</summary>
+    public Vector3 worldCenterOfMass => body != null ? (Vector3)body.Position : Transform.TransformPoint(_centerOfMass);
+
+    public bool IsSleeping => body != null && !_isKinematic && !body.IsActive;
+    public void WakeUp() => body?.SetActivationState(true);
+    public void Sleep() => body?.SetActivationState(false);
+
+    // ---- forces ----
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        if (_isKinematic || !Accept(force, nameof(force))) return;
+        switch (mode)
+        {
+            case ForceMode.Force: _force += force; break;
+            case ForceMode.Acceleration: _force += force * _mass; break;
+            case ForceMode.Impulse: _impulse += force; break;
+            default: _impulse += force * _mass; break;
+        }
+    }
+
+    public void AddRelativeForce(Vector3 localForce, ForceMode mode = ForceMode.Force) =>
+        AddForce(Vector3.Transform(localForce, rotation), mode);
+
+    /// <summary>A force at a world point: the same push as <see cref="AddForce"/>, plus the torque (p − centre) × F.</summary>
+    public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
+    {
+        if (_isKinematic || !Accept(force, nameof(force)) || !Accept(position, nameof(position))) return;
+        AddForce(force, mode);
+        var torque = Vector3.Cross(position - worldCenterOfMass, force);
+        switch (mode)
+        {
+            case ForceMode.Force: _torque += torque; break;
+            case ForceMode.Acceleration: _torque += torque * _mass; break;
+            case ForceMode.Impulse: _angularImpulse += torque; break;
+            default: _angularImpulse += torque * _mass; break;
+        }
+    }
+
+    /// <summary>Torque about world axes. Acceleration and velocity change ignore the inertia (rad/s², rad/s).</summary>
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    {
+        if (_isKinematic || !Accept(torque, nameof(torque))) return;
+        switch (mode)
+        {
+            case ForceMode.Force: _torque += torque; break;
+            case ForceMode.Acceleration: _angularAcceleration += torque; break;
+            case ForceMode.Impulse: _angularImpulse += torque; break;
+            default: _angularVelocityChange += torque; break;
+        }
+    }
+
+    public void AddRelativeTorque(Vector3 localTorque, ForceMode mode = ForceMode.Force) =>
+        AddTorque(Vector3.Transform(localTorque, rotation), mode);
+
+    /// <summary>
+    /// A blast at <paramref name="explosionPosition"/>: the push falls off linearly from
+    /// <paramref name="explosionForce"/> at the centre to 0 at <paramref name="explosionRadius"/> (0 = no
+    /// fall-off), measured to the body's closest point, and acts there. For the direction only, the
+    /// centre is moved down by <paramref name="upwardsModifier"/>, which throws bodies upwards.
+    /// Bodies beyond the radius get nothing.
+    /// </summary>
+    public void AddExplosionForce(float explosionForce, Vector3 explosionPosition, float explosionRadius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
+    {
+        if (_isKinematic || body == null) return;
+        if (!float.IsFinite(explosionForce) || !float.IsFinite(explosionRadius) || !float.IsFinite(upwardsModifier) || !PhysicsCheck.IsFinite(explosionPosition))
+        {
+            Accept(new Vector3(float.NaN), "explosion");
+            return;
+        }
+        world!.Sync();
+        var closest = world.ClosestPointOnBody(this, explosionPosition);
+        var distance = Vector3.Distance(closest, explosionPosition);
+        var radius = MathF.Abs(explosionRadius);
+        if (radius > 0f && distance > radius) return;
+        var scale = radius > 0f ? 1f - distance / radius : 1f;
+        var centre = explosionPosition - new Vector3(0f, upwardsModifier, 0f);
+        var dir = closest - centre;
+        // Inside the body the closest point is the blast point itself: push from there out through the centre of mass.
+        if (dir.LengthSquared() < 1e-12f) dir = worldCenterOfMass - centre;
+        if (dir.LengthSquared() < 1e-12f) dir = Vector3.UnitY;
+        AddForceAtPosition(Vector3.Normalize(dir) * (explosionForce * scale), closest, mode);
+    }
+
+    /// <summary>Velocity of the body's material at a world point: v + ω × (p − centre of mass).</summary>
+    public Vector3 GetPointVelocity(Vector3 worldPoint) => velocity + Vector3.Cross(angularVelocity, worldPoint - worldCenterOfMass);
+
+    /// <summary>Kinematic: moves there during the next step, pushing what is in the way. Dynamic: a teleport that keeps velocity.</summary>
+    public void MovePosition(Vector3 position)
+    {
+        if (!Accept(position, nameof(position))) return;
+        if (!_isKinematic) { Teleport(position, rotation, false); return; }
+        _movePosition = position;
+        _hasMovePosition = true;
+    }
+
+    public void MoveRotation(Quaternion rotation)
+    {
+        if (!float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W) || rotation.LengthSquared() < 1e-12f)
+        {
+            Accept(new Vector3(float.NaN), nameof(rotation));
+            return;
+        }
+        rotation = Quaternion.Normalize(rotation);
+        if (!_isKinematic) { Teleport(position, rotation, false); return; }
+        _moveRotation = rotation;
+        _hasMoveRotation = true;
+    }
+
+    /// <summary>Puts the body at a pose at once; nothing is swept on the way and the drawn pose jumps
+    /// (interpolation restarts). <paramref name="resetVelocity"/> also stops it.</summary>
+    public void Teleport(Vector3 position, Quaternion rotation, bool resetVelocity = false)
+    {
+        PhysicsCheck.Finite(position, nameof(position));
+        rotation = PhysicsCheck.Finite(rotation, nameof(rotation));
+        _hasMovePosition = _hasMoveRotation = false;
+        if (body != null)
+        {
+            body.Position = position + Vector3.Transform(_centerOfMass, rotation);
+            body.Orientation = rotation;
+            if (resetVelocity) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; }
+            body.SetActivationState(true);
+        }
+        _previousPosition = _currentPosition = position;
+        _previousRotation = _currentRotation = rotation;
+        Transform.SetPositionAndRotation(position, rotation);
+        writtenVersion = Transform.Version;
+    }
+
+    // ---- lifecycle ----
+    protected internal override void OnEnable()
+    {
+        world ??= PhysicsWorld.For(Engine);
+        world.Register(this);
+    }
+
+    protected internal override void OnDisable() => world?.Unregister(this);
+
+    protected internal override void OnDestroyed() => world?.Unregister(this);
+
+    // ---- world side ----
+    internal void CreateBody(Jitter2.World w)
+    {
+        var b = w.CreateRigidBody();
+        b.Tag = this;
+        b.Damping = (0f, 0f);
+        b.AffectedByGravity = _useGravity;
+        b.EnableCcd = _continuous;
+        var pos = Transform.Position;
+        var rot = Transform.Rotation;
+        b.Position = pos + Vector3.Transform(_centerOfMass, rot);
+        b.Orientation = rot;
+        body = b;
+        b.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (!_isKinematic)
+        {
+            b.Velocity = _velocity;
+            b.AngularVelocity = _angularVelocity;
+        }
+        _previousPosition = _currentPosition = pos;
+        _previousRotation = _currentRotation = rot;
+        writtenVersion = Transform.Version;
+        ApplyMass();
+    }
+
+    internal void DestroyBody(Jitter2.World w)
+    {
+        if (body == null) return;
+        _velocity = body.Velocity;
+        _angularVelocity = body.AngularVelocity;
+        w.Remove(body);
+        body = null;
+    }
+
+    internal void ApplyMass()
+    {
+        if (body == null || _isKinematic) return;
+        var solid = false;
+        foreach (var c in colliders)
+            if (c.shapes.Count > 0 && !c.isTrigger) solid = true;
+        if (solid)
+            body.SetMassInertia(_mass);
+        else
+        {
+            // No solid shape yet: a solid sphere of radius 0.5 stands in so that torques stay finite.
+            var i = 0.4f * _mass * 0.25f;
+            var inertia = new JSymmetricMatrix(i, 0f, 0f, i, 0f, i);
+            body.SetMassInertia(inertia, _mass, false);
+        }
+    }
+
+    /// <summary>Puts every collider's shapes on the body again (colliders joined, left, or were resized).</summary>
+    internal void RebuildShapes(List<RigidBodyShape> scratch)
+    {
+        if (body == null) return;
+        var b = body;
+        b.ClearShapes(MassInertiaUpdateMode.Preserve);
+        scratch.Clear();
+        hasChildColliders = false;
+        var weighted = Vector3.Zero;
+        var totalVolume = 0f;
+        foreach (var c in colliders)
+        {
+            world!.ForgetShapes(c);
+            c.shapes.Clear();
+            RelativePose(c.Transform, out var p, out var r);
+            c.placedPosition = p;
+            c.placedRotation = r;
+            if (c.GameObject != GameObject) hasChildColliders = true;
+            c.CreateShapes(p, r, c.Transform.LossyScale, false, c.shapes);
+            foreach (var s in c.shapes)
+            {
+                if (!c.isTrigger)
+                {
+                    s.CalculateMassInertia(out _, out var com, out var volume);
+                    weighted += (Vector3)com * volume;
+                    totalVolume += volume;
+                }
+                scratch.Add(s);
+            }
+        }
+        var pose = rotation;
+        var objectPosition = position;
+        if (_autoCenterOfMass) _centerOfMass = totalVolume > 1e-9f ? weighted / totalVolume : Vector3.Zero;
+        foreach (var s in scratch)
+            if (s is TransformedShape ts) ts.Translation = (Vector3)ts.Translation - _centerOfMass;
+        if (scratch.Count > 0) b.AddShapes(scratch, MassInertiaUpdateMode.Preserve);
+        foreach (var c in colliders) world!.RememberShapes(c);
+        b.Position = objectPosition + Vector3.Transform(_centerOfMass, pose);
+        b.Friction = colliders.Count > 0 ? colliders[0].MaterialOrDefault.friction : PhysicsMaterial.Default.friction;
+        b.Restitution = colliders.Count > 0 ? colliders[0].MaterialOrDefault.bounciness : 0f;
+        shapesDirty = false;
+        ApplyMass();
+    }
+
+    private void SetCenterOfMass(Vector3 local)
+    {
+        if (body == null) { _centerOfMass = local; return; }
+        world!.Sync();
+        var delta = local - _centerOfMass;
+        var objectPosition = position;
+        _centerOfMass = local;
+        foreach (var c in colliders)
+            foreach (var s in c.shapes)
+                if (s is TransformedShape ts) ts.Translation = (Vector3)ts.Translation - delta;
+        body.Position = objectPosition + Vector3.Transform(local, rotation);
+        ApplyMass();
+    }
+
+    /// <summary>Pose of <paramref name="t"/> in this body's object frame, composed from local poses so
+    /// that it does not drift with the body's own world pose.</summary>
+    internal void RelativePose(Transform t, out Vector3 position, out Quaternion rotation)
+    {
+        position = Vector3.Zero;
+        rotation = Quaternion.Identity;
+        var self = Transform;
+        for (var x = t; x != null && x != self; x = x.Parent)
+        {
+            position = x.LocalPosition + Vector3.Transform(x.LocalScale * position, x.LocalRotation);
+            rotation = x.LocalRotation * rotation;
+        }
+        position *= self.LossyScale;
+    }
+
+    /// <summary>Child colliders that moved relative to the body since the last step are re-placed
+    /// (a turing turret); mass and inertia stay as they are.</summary>
+    internal void FollowChildColliders()
+    {
+        foreach (var c in colliders)
+        {
+            if (c.GameObject == GameObject) continue;
+            RelativePose(c.Transform, out var p, out var r);
+            if (p == c.placedPosition && r == c.placedRotation) continue;
+            var dr = r * Quaternion.Inverse(c.placedRotation);
+            var dm = JMatrix.CreateFromQuaternion(dr);
+            foreach (var s in c.shapes)
+            {
+                if (s is not TransformedShape ts) continue;
+                // Same rigid change for every shape of this collider: rotate about the old placement, then move.
+                var local = (Vector3)ts.Translation + _centerOfMass - c.placedPosition;
+                ts.Translation = p + Vector3.Transform(local, dr) - _centerOfMass;
+                ts.Transformation = dm * ts.Transformation;
+                // A resting or kinematic body's shapes are not refreshed by the step; refresh this one now.
+                ts.UpdateWorldBoundingBox(0f);
+                world!.world.DynamicTree.Update(ts);
+            }
+            c.placedPosition = p;
+            c.placedRotation = r;
+        }
+    }
+
+    internal void PreStep(float dt)
+    {
+        var b = body!;
+        if (Transform.Version != writtenVersion)
+            Teleport(Transform.Position, Transform.Rotation, false);
+        if (hasChildColliders) FollowChildColliders();
+        _previousPosition = _currentPosition;
+        _previousRotation = _currentRotation;
+        if (_isKinematic)
+        {
+            var rot = rotation;
+            var targetRot = _hasMoveRotation ? _moveRotation : rot;
+            var targetPos = _hasMovePosition ? _movePosition : position;
+            var targetCentre = targetPos + Vector3.Transform(_centerOfMass, targetRot);
+            b.Velocity = (targetCentre - (Vector3)b.Position) / dt;
+            var dq = targetRot * Quaternion.Conjugate(rot);
+            if (dq.W < 0f) dq = -dq;
+            var sinHalf = new Vector3(dq.X, dq.Y, dq.Z);
+            var len = sinHalf.Length();
+            b.AngularVelocity = len > 1e-7f ? sinHalf / len * (2f * MathF.Atan2(len, dq.W) / dt) : Vector3.Zero;
+            if (_hasMovePosition || _hasMoveRotation) b.SetActivationState(true);
+        }
+        else if (HasPendingForces())
+        {
+            var linear = _impulse + _force * dt;
+            var angular = _angularImpulse + _torque * dt;
+            b.SetActivationState(true);
+            if (linear != Vector3.Zero)
+            {
+                JVector j = linear;
+                b.ApplyImpulse(j, true);
+            }
+            var w = (Vector3)b.AngularVelocity + _angularVelocityChange + _angularAcceleration * dt;
+            if (angular != Vector3.Zero) w += (Vector3)JVector.Transform(angular, b.Data.InverseInertiaWorld);
+            b.AngularVelocity = w;
+            ClearForces();
+        }
+        ref var data = ref b.Data;
+        preVelocity = data.Velocity;
+        preAngularVelocity = data.AngularVelocity;
+        preCenter = data.Position;
+    }
+
+    internal void PostStep(float dt)
+    {
+        var b = body!;
+        if (_isKinematic)
+        {
+            if (_hasMovePosition || _hasMoveRotation)
+            {
+                // Land exactly on the target: integrating the velocity leaves float error that would add up.
+                var rot = _hasMoveRotation ? _moveRotation : rotation;
+                var pos = _hasMovePosition ? _movePosition : position;
+                b.Position = pos + Vector3.Transform(_centerOfMass, rot);
+                b.Orientation = rot;
+            }
+            b.Velocity = JVector.Zero;
+            b.AngularVelocity = JVector.Zero;
+            _hasMovePosition = _hasMoveRotation = false;
+        }
+        else if (b.IsActive)
+        {
+            ref var d = ref b.Data;
+            if (_drag > 0f) d.Velocity = (Vector3)d.Velocity * MathF.Exp(-_drag * dt);
+            var w = (Vector3)d.AngularVelocity;
+            if (_angularDrag > 0f) w *= MathF.Exp(-_angularDrag * dt);
+            var speed2 = w.LengthSquared();
+            if (speed2 > _maxAngularVelocity * _maxAngularVelocity) w *= _maxAngularVelocity / MathF.Sqrt(speed2);
+            d.AngularVelocity = w;
+        }
+        ref var data = ref b.Data;
+        _currentRotation = Quaternion.Normalize(data.Orientation);
+        _currentPosition = (Vector3)data.Position - Vector3.Transform(_centerOfMass, _currentRotation);
+    }
+
+    /// <summary>Writes the drawn pose: the latest step's, or a blend of the last two at <paramref name="t"/> ∈ [0, 1].</summary>
+    internal void WritePose(float t)
+    {
+        if (interpolate && t < 1f)
+            Transform.SetPositionAndRotation(Vector3.Lerp(_previousPosition, _currentPosition, t), Quaternion.Slerp(_previousRotation, _currentRotation, t));
+        else
+            Transform.SetPositionAndRotation(_currentPosition, _currentRotation);
+    }
+
+    private bool HasPendingForces() =>
+        _force != Vector3.Zero || _impulse != Vector3.Zero || _torque != Vector3.Zero ||
+        _angularImpulse != Vector3.Zero || _angularAcceleration != Vector3.Zero || _angularVelocityChange != Vector3.Zero;
+
+    private void ClearForces() =>
+        _force = _impulse = _torque = _angularImpulse = _angularAcceleration = _angularVelocityChange = Vector3.Zero;
+
+    private bool Accept(Vector3 v, string what)
+    {
+        if (PhysicsCheck.IsFinite(v)) return true;
+        if (!_warnedBadInput)
+        {
+            _warnedBadInput = true;
+            Engine.Log.Warning($"Rigidbody on '{Name}': non-finite {what} {v} ignored.");
+        }
+        return false;
+    }
+}

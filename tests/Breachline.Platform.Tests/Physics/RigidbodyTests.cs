@@ -1,0 +1,233 @@
+using System.Numerics;
+using Breachline.Platform.Objects;
+using Breachline.Platform.Physics;
+using Xunit;
+
+namespace Breachline.Platform.Tests.Physics;
+
+public sealed class RigidbodyTests
+{
+    private sealed class ContactLog : Component, IContactListener, ITriggerListener
+    {
+        public readonly List<(string what, Contact contact, int step)> contacts = new();
+        public readonly List<(string what, string other)> triggers = new();
+
+        public void OnContactBegin(in Contact contact) => contacts.Add(("begin", contact, Engine.PhysicsWorld().StepCount));
+        public void OnContactStay(in Contact contact) => contacts.Add(("stay", contact, Engine.PhysicsWorld().StepCount));
+        public void OnContactEnd(in Contact contact) => contacts.Add(("end", contact, Engine.PhysicsWorld().StepCount));
+        public void OnTriggerEnter(Collider other) => triggers.Add(("enter", other.GameObject.Name));
+        public void OnTriggerStay(Collider other) { }
+        public void OnTriggerExit(Collider other) => triggers.Add(("exit", other.GameObject.Name));
+    }
+
+    private static Rigidbody Ball(string name, Vector3 at, float radius = 0.5f, float mass = 1f)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = at;
+        go.AddComponent<SphereCollider>().radius = radius;
+        var rb = go.AddComponent<Rigidbody>();
+        rb.mass = mass;
+        rb.angularDrag = 0f;
+        return rb;
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(5f)]
+    public void Dropped_ball_begins_contact_once_at_the_fall_speed(float height)
+    {
+        var t = new TestEngine();
+        using var _ = t.Engine.MakeCurrent();
+        var ground = PhysicsQueryTests.Box("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var log = ground.GameObject.AddComponent<ContactLog>();
+        var ball = Ball("ball", new Vector3(0, 0.5f + height, 0));
+        var ballLog = ball.GameObject.AddComponent<ContactLog>();
+        t.StepSeconds(MathF.Sqrt(2f * height / 9.81f) + 0.5f);
+
+        var begins = ballLog.contacts.Where(c => c.what == "begin").ToList();
+        Assert.Single(begins);
+        var expected = MathF.Sqrt(2f * 9.81f * height);
+        Assert.InRange(begins[0].contact.relativeSpeed, expected * 0.93f, expected * 1.07f);
+        Assert.Equal("ground", begins[0].contact.otherGameObject.Name);
+        Assert.True(begins[0].contact.normal.Y > 0.99f, $"normal {begins[0].contact.normal} should point from the ground to the ball");
+        Assert.True(begins[0].contact.relativeVelocity.Y < 0f);
+        Assert.Single(log.contacts, c => c.what == "begin");
+        Assert.True(log.contacts[0].contact.normal.Y < -0.99f);
+        Assert.Equal("Untagged", log.contacts[0].contact.otherTag);
+        Assert.DoesNotContain(ballLog.contacts, c => c.what == "end");
+        Assert.InRange(ball.position.Y, 0.45f, 0.52f);
+    }
+
+    [Fact]
+    public void Fast_shell_begins_contact_only_when_it_reaches_the_wall()
+    {
+        var t = new TestEngine();
+        using var _ = t.Engine.MakeCurrent();
+        PhysicsQueryTests.Box("wall", new Vector3(0, 0, 30), new Vector3(10, 10, 0.2f));
+        var shell = Ball("shell", Vector3.Zero, 0.1f);
+        shell.useGravity = false;
+        shell.continuousCollision = true;
+        shell.velocity = new Vector3(0, 0, 300);
+        var log = shell.GameObject.AddComponent<ContactLog>();
+        for (var i = 0; i < 20 && log.contacts.Count == 0; i++)
+        {
+            var before = shell.position.Z;
+            t.Step();
+            if (log.contacts.Count > 0)
+                Assert.True(shell.position.Z > 29.5f, $"contact began with the shell at z = {shell.position.Z} (was {before})");
+        }
+        Assert.True(log.contacts.Count > 0, $"no contact; shell at {shell.position}, v = {shell.velocity} {string.Join("|", t.Lines)}");
+        Assert.InRange(log.contacts[0].contact.relativeSpeed, 250f, 320f);
+    }
+
+    [Fact]
+    public void Torque_and_angular_velocity_turn_the_way_yaw_does()
+    {
+        var t = new TestEngine();
+        using var _ = t.Engine.MakeCurrent();
+        var rb = Ball("spinner", Vector3.Zero);
+        rb.useGravity = false;
+        rb.AddTorque(new Vector3(0, 1, 0), ForceMode.VelocityChange);
+        t.Step(10);
+        Assert.True(rb.angularVelocity.Y > 0.99f);
+        var forward = Vector3.Transform(Vector3.UnitZ, rb.rotation);
+        Assert.True(forward.X > 0.05f, $"forward {forward} should have turned towards +x");
+        // A forward push on the body's left side (−x) turns it right, the same positive yaw: τ = r × F in our space.
+        var rb2 = Ball("pushed", new Vector3(5, 0, 0));
+        rb2.useGravity = false;
+        rb2.AddForceAtPosition(new Vector3(0, 0, 1), new Vector3(5 - 0.5f, 0, 0), ForceMode.Impulse);
+        t.Step(3);
+        Assert.True(rb2.angularVelocity.Y > 0f, $"ω = {rb2.angularVelocity}");
+        Assert.True(rb2.velocity.Z > 0f);
+        var expected = rb2.velocity + Vector3.Cross(rb2.angularVelocity, new Vector3(0, 0, 0.5f));
+        Assert.True(Vector3.Distance(expected, rb2.GetPointVelocity(rb2.worldCenterOfMass + new Vector3(0, 0, 0.5f))) < 1e-5f);
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Force, 10f, 10f * 0.02f / 2f)]
+    [InlineData(ForceMode.Acceleration, 10f, 10f * 0.02f)]
+    [InlineData(ForceMode.Impulse, 10f, 10f / 2f)]
+    [InlineData(ForceMode.VelocityChange, 10f, 10f)]
+    public void Forces_act_in_the_step_they_are_added_in(ForceMode mode, float amount, float expectedSpeed)
+    {
+        var t = new TestEngine();
+        using var _ = t.Engine.MakeCurrent();
+        var rb = Ball("b", Vector3.Zero, mass: 2f);
+        rb.useGravity = false;
+        rb.AddForce(new Vector3(amount, 0, 0), mode);
+        t.Step(2);
+        Assert.Equal(1, t.Engine.PhysicsWorld().StepCount);
+        Assert.Equal(expectedSpeed, rb.velocity.X, 4);
+    }
+
+    [Fact]
+    public void Explosion_falls_off_linearly_to_the_radius_and_lifts_with_the_upwards_modifier()
+    {
+        var t = new TestEngine();
+        using var _ = t.Engine.MakeCurrent();
+        var near = Ball("near", new Vector3(2.5f, 0, 0));
+        var mid = Ball("mid", new Vector3(0, 0, 5.5f));
+        var far = Ball("far", new Vector3(-10.5f, 0, 0));
+        foreach (var b in new[] { near, mid, far }) b.useGravity = false;
+        t.Step(2);
+        // Closest points are 2, 5 and 10 m from the blast: 80 %, 50 % and nothing of 10 N·s.
+        foreach (var b in new[] { near, mid, far }) b.AddExplosionForce(10f, Vector3.Zero, 10f, 0f, ForceMode.Impulse);
+        t.Step(2);
+        Assert.Equal(8f, near.velocity.X, 2);
+        Assert.Equal(0f, near.velocity.Y, 3);
+        Assert.Equal(5f, mid.velocity.Z, 2);
+        Assert.Equal(Vector3.Zero, far.velocity);
+        Assert.Equal(Vector3.Zero, near.angularVelocity);
+
+        // Lowering the centre by 2 m tilts the push upwards; the magnitude still uses the true distance.
+        var lifted = Ball("lifted", new Vector3(20.5f, 0, 0));
+        lifted.useGravity = false;
+        t.Step(2);
+        lifted.AddExplosionForce(10f, new Vector3(18, 0, 0), 10f, 2f, ForceMode.Impulse);
+        t.Step(2);
+        var v = lifted.velocity;
+        Assert.Equal(8f, v.Length(), 2);
+        Assert.True(v.Y > 0.3f * v.X, $"v = {v}");
+    }
+
+    [Fact]
+    public void Trigger_reports_enter_and_exit_and_never_pushes()
+    {
+        var t = new TestEngine();
+        using var _ = t.Engine.MakeCurrent();
+        var zone = PhysicsQueryTests.Box("zone", new Vector3(0, 0, 5), new Vector3(2, 2, 2));
+        zone.isTrigger = true;
+        var zoneLog = zone.GameObject.AddComponent<ContactLog>();
+        var ball = Ball("ball", Vector3.Zero, 0.25f);
+        ball.useGravity = false;
+        ball.velocity = new Vector3(0, 0, 5);
+        var ballLog = ball.GameObject.AddComponent<ContactLog>();
+        t.StepSeconds(2.2f);
+        Assert.Equal([("enter", "ball"), ("exit", "ball")], zoneLog.triggers);
+        Assert.Equal([("enter", "zone"), ("exit", "zone")], ballLog.triggers);
+        Assert.Equal(5f, ball.velocity.Z, 3);
+        Assert.Empty(ballLog.contacts);
+    }
+
+    [Fact]
+    public void Kinematic_body_pushes_and_going_kinematic_stops_a_body()
+    {
+        var t = new TestEngine();
+        using var _ = t.Engine.MakeCurrent();
+        var pusher = Ball("pusher", new Vector3(0, 0.5f, 0));
+        pusher.isKinematic = true;
+        PhysicsQueryTests.Box("ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        var box = PhysicsQueryTests.Box("crate", new Vector3(0, 0.5f, 1.5f), Vector3.One).GameObject.AddComponent<Rigidbody>();
+        for (var i = 0; i < 60; i++)
+        {
+            pusher.MovePosition(new Vector3(0, 0.5f, i * 0.05f));
+            t.Step();
+        }
+        Assert.True(box.position.Z > 2f, $"crate at {box.position}");
+        box.velocity = new Vector3(3, 0, 0);
+        box.isKinematic = true;
+        Assert.Equal(Vector3.Zero, box.velocity);
+        var at = box.position;
+        t.Step(10);
+        Assert.Equal(at, box.position);
+    }
+
+    [Fact]
+    public void Drag_does_not_depend_on_the_step_length()
+    {
+        float Run(float fixedDt)
+        {
+            var t = new TestEngine();
+            using var _ = t.Engine.MakeCurrent();
+            t.Engine.Time.fixedDeltaTime = fixedDt;
+            var rb = Ball("b", Vector3.Zero);
+            rb.useGravity = false;
+            rb.drag = 1f;
+            rb.velocity = new Vector3(10, 0, 0);
+            t.StepSeconds(1f);
+            // Normalise to exactly 1 s of simulated time, whatever number of steps fitted into the frames.
+            return rb.velocity.X * MathF.Exp(t.Engine.PhysicsWorld().StepCount * fixedDt - 1f);
+        }
+        Assert.Equal(Run(1f / 50f), Run(1f / 100f), 1);
+        Assert.Equal(10f / MathF.E, Run(1f / 50f), 1);
+    }
+
+    [Fact]
+    public void Bad_configuration_throws_naming_the_value_and_bad_forces_are_dropped()
+    {
+        var t = new TestEngine();
+        using var _ = t.Engine.MakeCurrent();
+        var rb = Ball("b", Vector3.Zero);
+        Assert.Contains("mass", Assert.Throws<ArgumentOutOfRangeException>(() => rb.mass = 0f).Message);
+        Assert.Contains("mass", Assert.Throws<ArgumentOutOfRangeException>(() => rb.mass = float.NaN).Message);
+        Assert.Contains("radius", Assert.Throws<ArgumentOutOfRangeException>(() => rb.GetComponent<SphereCollider>()!.radius = -1f).Message);
+        var box = rb.GameObject.AddComponent<BoxCollider>();
+        Assert.Contains("size", Assert.Throws<ArgumentOutOfRangeException>(() => box.size = new Vector3(1, 0, 1)).Message);
+        rb.useGravity = false;
+        rb.AddForce(new Vector3(float.NaN, 0, 0), ForceMode.Impulse);
+        rb.AddForce(new Vector3(float.PositiveInfinity, 0, 0));
+        t.Step(3);
+        Assert.Equal(Vector3.Zero, rb.velocity);
+        Assert.Single(t.Lines, l => l.Contains("non-finite"));
+    }
+}
