@@ -29,7 +29,7 @@ public static class DemoScene
         s.skyTopColor = new Vector4(0.26f, 0.47f, 0.82f, 1f);
         s.skyHorizonColor = new Vector4(0.80f, 0.86f, 0.93f, 1f);
         s.fogColor = new Vector4(0.78f, 0.84f, 0.91f, 1f);
-        s.ambientColor = new Vector4(0.42f, 0.45f, 0.52f, 1f);
+        s.ambientColor = new Vector4(0.40f, 0.43f, 0.50f, 1f);
         s.fogStart = 35f;
         s.fogEnd = 190f;
 
@@ -40,21 +40,21 @@ public static class DemoScene
             mainTextureScale = new Vector2(24, 24),
             specular = 0.02f,
         };
-        var ground = Add(engine, scene, "Ground", Primitives.HeightField(420, 420, 120, 120, GroundHeight), grass, Vector3.Zero);
+        var ground = Add(engine, scene, "Ground", Primitives.HeightField(360, 360, 60, 60, GroundHeight), grass, Vector3.Zero);
         ground.castShadows = false;
 
         var sun = engine.CreateObject("Sun", scene);
-        sun.Transform.LocalRotation = EulerAngles.ToQuaternion(new Vector3(48f, 35f, 0f));
+        sun.Transform.LocalRotation = EulerAngles.ToQuaternion(new Vector3(40f, 62f, 0f));
         var sunLight = sun.AddComponent<Light>();
         sunLight.color = new Vector4(1f, 0.95f, 0.86f, 1f);
-        sunLight.intensity = 1.05f;
+        sunLight.intensity = 0.9f;
 
         var lamp = engine.CreateObject("Lamp", scene);
         lamp.Transform.LocalPosition = new Vector3(-3.5f, GroundHeight(-3.5f, 4f) + 2.6f, 4f);
         var lampLight = lamp.AddComponent<Light>();
         lampLight.type = LightType.Point;
         lampLight.color = new Vector4(1f, 0.62f, 0.3f, 1f);
-        lampLight.intensity = 1.6f;
+        lampLight.intensity = 1.2f;
         lampLight.range = 9f;
         var glow = new Material("lamp glass") { color = new Vector4(1f, 0.8f, 0.5f, 1f), emissionColor = new Vector4(1f, 0.7f, 0.35f, 1f) };
         Add(engine, scene, "Lamp glass", Primitives.Sphere(0.25f, 16, 10), glow, lamp.Transform.LocalPosition);

@@ -26,6 +26,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
     private const int ShadowSlot = 10;
     private const int CullGlFront = 0;
     private const int CullGlBack = 1;
+    private const int GlFloat = 0x1406;
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
 
     /// <summary>Side of the sun's depth texture in texels; 0 turns shadows off.</summary>
@@ -46,8 +47,6 @@ public sealed unsafe class RaylibRenderer : EngineModule
     private bool _loaded;
     private Shader _lit;
     private Shader _depth;
-    private Raylib_cs.Material _litMaterial;
-    private Raylib_cs.Material _depthMaterial;
     private RenderTexture2D _shadow;
     private Texture2D _white;
     private long _frame;
@@ -118,6 +117,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
             Rlgl.EnableTexture(_shadow.Depth.Id);
             Rlgl.ActiveTextureSlot(0);
         }
+        Rlgl.EnableShader(_lit.Id);
         for (var i = 0; i < _opaque.Count; i++) DrawLit(_opaque[i]);
         if (_transparent.Count > 0)
         {
@@ -125,6 +125,9 @@ public sealed unsafe class RaylibRenderer : EngineModule
             for (var i = 0; i < _transparent.Count; i++) DrawLit(_transparent[i]);
             Rlgl.EnableDepthMask();
         }
+        Rlgl.DisableShader();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
         if (castShadows)
         {
             Rlgl.ActiveTextureSlot(ShadowSlot);
@@ -151,11 +154,9 @@ public sealed unsafe class RaylibRenderer : EngineModule
     {
         if (!_loaded) return;
         _cache.Clear();
+        foreach (var b in _batches.Values) FreeBuffers(b);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
-        // The materials' maps are raylib's allocation; the shaders are unloaded above, the textures are the cache's.
-        Raylib.MemFree(_litMaterial.Maps);
-        Raylib.MemFree(_depthMaterial.Maps);
         if (_shadow.Id != 0)
         {
             Rlgl.UnloadTexture(_shadow.Depth.Id);
@@ -190,11 +191,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
         _locShadowParams = Raylib.GetShaderLocation(_lit, "shadowParams");
         _locShadowMap = Raylib.GetShaderLocation(_lit, "shadowMap");
 
-        _litMaterial = Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = _lit;
-        _depthMaterial = Raylib.LoadMaterialDefault();
-        _depthMaterial.Shader = _depth;
-        _white = _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
         if (shadowMapSize > 0)
         {
@@ -223,6 +220,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
             }
         }
         Raylib.SetShaderValue(_lit, _locShadowMap, ShadowSlot, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_lit, _lit.Locs[(int)ShaderLocationIndex.MapAlbedo], 0, ShaderUniformDataType.Int);
         _loaded = true;
     }
 
@@ -289,15 +287,14 @@ public sealed unsafe class RaylibRenderer : EngineModule
             }
             if (!seen && !casts) continue;
             if (seen) VisibleRenderers++;
-            var gl = Matrix4x4.Transpose(world);
             var mats = r.sharedMaterials;
             for (var m = 0; m < mats.Length; m++)
             {
                 var mat = mats[m];
                 if (mat == null) continue;
                 var batch = BatchFor(mesh, mat, r.receiveShadows);
-                if (seen) batch.AddVisible(gl);
-                if (casts && m == 0) batch.AddCaster(gl);
+                if (seen) batch.AddVisible(world);
+                if (casts && m == 0) batch.AddCaster(world);
             }
         }
     }
@@ -327,7 +324,19 @@ public sealed unsafe class RaylibRenderer : EngineModule
         _stale.Clear();
         foreach (var (key, batch) in _batches)
             if (_frame - batch.frame > 300) _stale.Add(key);
-        for (var i = 0; i < _stale.Count; i++) _batches.Remove(_stale[i]);
+        for (var i = 0; i < _stale.Count; i++)
+        {
+            FreeBuffers(_batches[_stale[i]]);
+            _batches.Remove(_stale[i]);
+        }
+    }
+
+    private static void FreeBuffers(RenderBatch b)
+    {
+        if (b.visibleBuffer != 0) Rlgl.UnloadVertexBuffer(b.visibleBuffer);
+        if (b.casterBuffer != 0) Rlgl.UnloadVertexBuffer(b.casterBuffer);
+        b.visibleBuffer = b.casterBuffer = 0;
+        b.visibleCapacity = b.casterCapacity = 0;
     }
 
     private void DrawShadowMap()
@@ -346,13 +355,14 @@ public sealed unsafe class RaylibRenderer : EngineModule
         // Back faces only (GL's culling of its back faces = our front faces): the depth of the far
         // side keeps lit faces from shadowing themselves.
         Rlgl.SetCullFace(CullGlBack);
+        Rlgl.EnableShader(_depth.Id);
         for (var i = 0; i < _opaque.Count; i++)
         {
             var b = _opaque[i];
             if (b.casterCount == 0 || !_cache.TryGetMesh(b.mesh, out var gpu)) continue;
-            Raylib.DrawMeshInstanced(gpu, _depthMaterial, b.casters, b.casterCount);
-            DrawCalls++;
+            DrawInstances(gpu, _depth, b.casters, b.casterCount, ref b.casterBuffer, ref b.casterCapacity);
         }
+        Rlgl.DisableShader();
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
@@ -422,13 +432,47 @@ public sealed unsafe class RaylibRenderer : EngineModule
         if (b.visibleCount == 0 || !_cache.TryGetMesh(b.mesh, out var gpu)) return;
         var m = b.material;
         var tex = m.mainTexture != null ? _cache.GetTexture(m.mainTexture) : _white;
-        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(tex.Id);
         Raylib.SetShaderValue(_lit, _locBase, m.color, ShaderUniformDataType.Vec4);
         SetVec3(_locEmission, Rgb(m.emissionColor));
         SetVec3(_locSurface, new Vector3(Math.Clamp(m.specular, 0f, 1f), Math.Clamp(m.shininess, 1f, 256f), b.receiveShadows ? 1f : 0f));
         var uv = new Vector4(m.mainTextureScale.X, m.mainTextureScale.Y, m.mainTextureOffset.X, m.mainTextureOffset.Y);
         Raylib.SetShaderValue(_lit, _locUv, uv, ShaderUniformDataType.Vec4);
-        Raylib.DrawMeshInstanced(gpu, _litMaterial, b.visible, b.visibleCount);
+        DrawInstances(gpu, _lit, b.visible, b.visibleCount, ref b.visibleBuffer, ref b.visibleCapacity);
+    }
+
+    // raylib's own instanced call makes and deletes a buffer per call; deleting a buffer the
+    // software rasteriser still reads makes it finish the whole frame so far first. Buffers kept
+    // per batch and refilled once a frame (after the last present) avoid that stall.
+    private void DrawInstances(Raylib_cs.Mesh gpu, Shader shader, Matrix4x4[] transforms, int count, ref uint buffer, ref int capacity)
+    {
+        var loc = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        if (loc < 0 || count == 0) return;
+        fixed (Matrix4x4* p = transforms)
+        {
+            if (buffer == 0 || capacity < count)
+            {
+                if (buffer != 0) Rlgl.UnloadVertexBuffer(buffer);
+                capacity = transforms.Length;
+                buffer = Rlgl.LoadVertexBuffer(p, capacity * sizeof(Matrix4x4), true);
+            }
+            else Rlgl.UpdateVertexBuffer(buffer, p, count * sizeof(Matrix4x4), 0);
+        }
+        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        Rlgl.EnableVertexArray(gpu.VaoId);
+        Rlgl.EnableVertexBuffer(buffer);
+        for (var i = 0; i < 4; i++)
+        {
+            var attr = (uint)(loc + i);
+            Rlgl.EnableVertexAttribute(attr);
+            Rlgl.SetVertexAttribute(attr, 4, GlFloat, false, sizeof(Matrix4x4), i * 16);
+            Rlgl.SetVertexAttributeDivisor(attr, 1);
+        }
+        Rlgl.DrawVertexArrayElementsInstanced(0, gpu.TriangleCount * 3, null, count);
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexArray();
         DrawCalls++;
     }
 

@@ -19,12 +19,18 @@ internal sealed class RenderBatch
     public readonly Mesh mesh;
     public readonly Material material;
     public readonly bool receiveShadows;
-    /// <summary>Instance transforms in raylib's (column-vector) layout.</summary>
+    /// <summary>
+    /// Instance transforms as our row-vector matrices: their memory is exactly the column-major
+    /// layout the shader's per-instance attribute reads, so they upload without a transpose.
+    /// </summary>
     public Matrix4x4[] visible = new Matrix4x4[16];
     public int visibleCount;
     public Matrix4x4[] casters = new Matrix4x4[16];
     public int casterCount;
     public long frame = -1;
+    /// <summary>Persistent GPU buffers for the two lists, refilled each frame instead of made and freed per call.</summary>
+    public uint visibleBuffer, casterBuffer;
+    public int visibleCapacity, casterCapacity;
 
     public void AddVisible(in Matrix4x4 m)
     {

@@ -4,6 +4,8 @@ namespace Breachline.Desktop.Rendering;
 /// Our GLSL 330 programs. Every vertex arrives in our left-handed world coordinates through the
 /// per-instance transform; only the view matrix (set by the renderer) knows about OpenGL's handedness,
 /// so lighting, fog and shadows below all work in world space as the game sees it.
+/// The instance matrix has a fixed attribute slot in every program: both programs draw from the
+/// same mesh state, and a slot picked by the linker could land on another program's normals.
 /// </summary>
 internal static class ShaderSource
 {
@@ -12,7 +14,7 @@ internal static class ShaderSource
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
-        in mat4 instanceTransform;
+        layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform mat4 lightViewProj;
         uniform vec4 uvTransform;
@@ -106,7 +108,7 @@ internal static class ShaderSource
     public const string DepthVertex = """
         #version 330
         in vec3 vertexPosition;
-        in mat4 instanceTransform;
+        layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
         void main()
         {
