@@ -65,7 +65,7 @@ public class PrimitivesTests
         // A tilted plane has one normal everywhere, tipped against the slope.
         var expected = Vector3.Normalize(new Vector3(-0.1f, 1f, -0.2f));
         foreach (var n in mesh.normals) Assert.Equal(expected, n, new Vector3Comparer(1e-3f));
-        Assert.Equal(new Vector3(-5, -1.5f, -10), mesh.bounds.Min, new Vector3Comparer(1e-3f));
+        Assert.Equal(new Vector3(-5, -2.5f, -10), mesh.bounds.Min, new Vector3Comparer(1e-3f));
     }
 
     [Fact]
