@@ -13,7 +13,7 @@ namespace Breachline.Bench.Rendering;
 /// Frame times of our renderer beside bare raylib drawing the same meshes at the same poses (one
 /// DrawMesh call each with raylib's default material), in one window and one run, alternating in
 /// blocks so machine noise hits both alike. Needs a display: run under xvfb-run.
-/// Usage: <c>render [--renderers N] [--frames N] [--window WxH]</c>.
+/// Usage: <c>render [--renderers N] [--frames N] [--shadow-map SIZE (0 = off)]</c>.
 /// </summary>
 public static class RenderComparison
 {
@@ -37,7 +37,7 @@ public static class RenderComparison
         Raylib.SetTargetFPS(0);
         var log = new Log { WriteToStderr = true };
         var engine = new Engine(1, log);
-        var renderer = engine.AddModule(new RaylibRenderer());
+        var renderer = engine.AddModule(new RaylibRenderer { shadowMapSize = Arg(args, "--shadow-map", 2048, allowZero: true) });
         engine.Scenes.AddSource(DemoScene.Source(extra));
         engine.Scenes.LoadSceneAsync(DemoScene.Name, LoadSceneMode.Single);
         var first = Frame(engine);
@@ -66,7 +66,7 @@ public static class RenderComparison
         var (om, op) = Stats(ours);
         var (tm, tp) = Stats(theirs);
         Console.WriteLine($"renderers {count} (visible {visible}), window {w}x{h}, {ours.Count} frames each, first frame at {firstFrameMs:F0} ms after process start (that frame {first:F1} ms)");
-        Console.WriteLine($"ours  (lit, shadow map, fog, instanced; {drawCalls} calls): median {om:F2} ms  p95 {op:F2} ms  allocated {(double)allocated / ours.Count:F1} B/frame");
+        Console.WriteLine($"ours  (lit, shadow map {renderer.shadowMapSize}, fog, instanced; {drawCalls} calls): median {om:F2} ms  p95 {op:F2} ms  allocated {(double)allocated / ours.Count:F1} B/frame");
         Console.WriteLine($"bare  (default material, DrawMesh each)     : median {tm:F2} ms  p95 {tp:F2} ms");
         Console.WriteLine($"ratio ours/bare: median {om / tm:F2}  p95 {op / tp:F2}");
         return 0;
@@ -88,10 +88,10 @@ public static class RenderComparison
         return (a[(a.Length - 1) / 2], a[Math.Min(a.Length - 1, (int)Math.Ceiling(a.Length * 0.95) - 1)]);
     }
 
-    private static int Arg(string[] args, string name, int fallback)
+    private static int Arg(string[] args, string name, int fallback, bool allowZero = false)
     {
         var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) && v > 0 ? v : fallback;
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) && (v > 0 || (allowZero && v == 0)) ? v : fallback;
     }
 
     /// <summary>What a program using raylib directly would draw for the same renderers.</summary>
