@@ -182,20 +182,15 @@ public static class DemoScene
         return pts.ToArray();
     }
 
-    private static MeshRenderer Add(Engine engine, Scene scene, string name, Mesh mesh, Material material, Vector3 position)
-    {
-        var go = engine.CreateObject(name, scene);
-        go.Transform.LocalPosition = position;
-        var r = go.AddComponent<MeshRenderer>();
-        r.mesh = mesh;
-        r.sharedMaterial = material;
-        return r;
-    }
+    private static MeshRenderer Add(Engine engine, Scene scene, string name, Mesh mesh, Material material, Vector3 position) =>
+        Attach(engine.CreateObject(name, scene), mesh, material, position);
 
-    private static MeshRenderer Child(Engine engine, Transform parent, string name, Mesh mesh, Material material, Vector3 local)
+    private static MeshRenderer Child(Engine engine, Transform parent, string name, Mesh mesh, Material material, Vector3 local) =>
+        Attach(engine.CreateObject(name, parent), mesh, material, local);
+
+    private static MeshRenderer Attach(GameObject go, Mesh mesh, Material material, Vector3 localPosition)
     {
-        var go = engine.CreateObject(name, parent);
-        go.Transform.LocalPosition = local;
+        go.Transform.LocalPosition = localPosition;
         var r = go.AddComponent<MeshRenderer>();
         r.mesh = mesh;
         r.sharedMaterial = material;

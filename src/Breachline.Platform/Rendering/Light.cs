@@ -7,7 +7,7 @@ namespace Breachline.Platform.Rendering;
 /// A light in the scene. The renderer uses the first enabled directional light (shining along the
 /// transform's forward) and the nearest few point lights to the camera.
 /// </summary>
-public sealed class Light : Component
+public sealed class Light : Component, IRegistered
 {
     public LightType type = LightType.Directional;
     /// <summary>Linear RGB in 0..1; alpha ignored.</summary>
@@ -20,7 +20,7 @@ public sealed class Light : Component
     /// <summary>How dark shadows are, 0 (none) to 1 (only ambient).</summary>
     public float shadowStrength = 0.85f;
 
-    internal int registryIndex = -1;
+    int IRegistered.RegistryIndex { get; set; } = -1;
 
     public Vector3 Direction => Transform.Forward;
 

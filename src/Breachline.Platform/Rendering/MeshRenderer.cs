@@ -8,7 +8,7 @@ namespace Breachline.Platform.Rendering;
 /// mesh again on top). Materials are shared until <see cref="material"/> or <see cref="materials"/>
 /// is read: then this renderer gets its own copies, so a colour change shows on it alone.
 /// </summary>
-public sealed class MeshRenderer : Component
+public sealed class MeshRenderer : Component, IRegistered
 {
     private Material?[] _shared = new Material?[1];
     private bool _ownsCopies;
@@ -18,8 +18,7 @@ public sealed class MeshRenderer : Component
     public bool castShadows = true;
     public bool receiveShadows = true;
 
-    /// <summary>Slot in <see cref="RenderRegistry"/> while registered, else −1.</summary>
-    internal int registryIndex = -1;
+    int IRegistered.RegistryIndex { get; set; } = -1;
 
     /// <summary>The first material as shared with other renderers (no copy).</summary>
     public Material? sharedMaterial

@@ -25,39 +25,32 @@ public sealed class RenderRegistry
         return r;
     }
 
-    internal void Add(MeshRenderer r)
+    internal void Add(MeshRenderer r) => Add(_renderers, r);
+    internal void Remove(MeshRenderer r) => Remove(_renderers, r);
+    internal void Add(Light l) => Add(_lights, l);
+    internal void Remove(Light l) => Remove(_lights, l);
+
+    private static void Add<T>(List<T> list, T item) where T : IRegistered
     {
-        if (r.registryIndex >= 0) return;
-        r.registryIndex = _renderers.Count;
-        _renderers.Add(r);
+        if (item.RegistryIndex >= 0) return;
+        item.RegistryIndex = list.Count;
+        list.Add(item);
     }
 
-    internal void Remove(MeshRenderer r)
+    private static void Remove<T>(List<T> list, T item) where T : IRegistered
     {
-        var i = r.registryIndex;
+        var i = item.RegistryIndex;
         if (i < 0) return;
-        var last = _renderers[^1];
-        _renderers[i] = last;
-        last.registryIndex = i;
-        _renderers.RemoveAt(_renderers.Count - 1);
-        r.registryIndex = -1;
+        var last = list[^1];
+        list[i] = last;
+        last.RegistryIndex = i;
+        list.RemoveAt(list.Count - 1);
+        item.RegistryIndex = -1;
     }
+}
 
-    internal void Add(Light l)
-    {
-        if (l.registryIndex >= 0) return;
-        l.registryIndex = _lights.Count;
-        _lights.Add(l);
-    }
-
-    internal void Remove(Light l)
-    {
-        var i = l.registryIndex;
-        if (i < 0) return;
-        var last = _lights[^1];
-        _lights[i] = last;
-        last.registryIndex = i;
-        _lights.RemoveAt(_lights.Count - 1);
-        l.registryIndex = -1;
-    }
+/// <summary>Something that remembers its slot in a <see cref="RenderRegistry"/> list (−1 when not in it).</summary>
+internal interface IRegistered
+{
+    int RegistryIndex { get; set; }
 }
