@@ -41,7 +41,13 @@ public static class WindowHost
         engine.InputSource = new RaylibInput();
         engine.AddModule(new RaylibRenderer());
         engine.Scenes.AddSource(DemoScene.Source(extraDemoRenderers));
-        if (options.Scene != null) engine.Scenes.LoadSceneAsync(options.Scene, LoadSceneMode.Single);
+        if (options.Scene != null && engine.Scenes.LoadSceneAsync(options.Scene, LoadSceneMode.Single).Error is { } error)
+        {
+            // Asking for a scene that does not exist is a typo on the command line: say so and stop.
+            session.Shutdown();
+            Raylib.CloseWindow();
+            throw new ArgumentException($"--scene {options.Scene}: {error}");
+        }
 
         var frameMs = new double[FrameRing];
         var frames = 0;

@@ -43,6 +43,14 @@ public sealed class DemoScreenshotTests : IDisposable
             Assert.Contains($"\"{field}\"", json);
     }
 
+    [XvfbFact]
+    public void Unknown_scene_stops_the_windowed_run_naming_it()
+    {
+        var (code, output) = XvfbRun.Game("--scene", "no-such-scene", "--frames", "5", "--data-dir", Path.Combine(_dir, "data"));
+        Assert.Equal(1, code);
+        Assert.Contains("--scene no-such-scene", output);
+    }
+
     private static Color ExpectedSkyTop()
     {
         var engine = new Engine();
