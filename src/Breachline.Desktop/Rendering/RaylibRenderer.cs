@@ -80,12 +80,15 @@ public sealed unsafe class RaylibRenderer : EngineModule
         var settings = Engine.Scenes.ActiveScene.Settings;
         var camera = Camera.Main(Engine);
         Raylib.ClearBackground(ToColor(settings.fogEnabled ? settings.fogColor : settings.skyHorizonColor));
-        if (camera == null)
-        {
-            // UI pass
-            return;
-        }
+        // With no camera (a menu between scenes) there is no world to draw, but the UI still is.
+        if (camera != null) DrawWorld(camera, settings);
 
+        // UI pass: screen-space widgets are drawn here, after the 3D pass and on top of it.
+        if (_frame % 300 == 0) DropStaleBatches();
+    }
+
+    private void DrawWorld(Camera camera, SceneSettings settings)
+    {
         var width = Math.Max(1, Raylib.GetRenderWidth());
         var height = Math.Max(1, Raylib.GetRenderHeight());
         var aspect = (float)width / height;
@@ -145,9 +148,6 @@ public sealed unsafe class RaylibRenderer : EngineModule
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
-
-        // UI pass: screen-space widgets are drawn here, after the 3D pass and on top of it.
-        if (_frame % 300 == 0) DropStaleBatches();
     }
 
     protected override void OnShutdown()
