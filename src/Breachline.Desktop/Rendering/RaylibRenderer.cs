@@ -205,7 +205,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
                 Width = shadowMapSize,
                 Height = shadowMapSize,
                 Mipmaps = 1,
-                Format = (PixelFormat)19,
+                Format = (PixelFormat)19, // raylib's marker for a depth texture
             };
             Rlgl.FramebufferAttach(_shadow.Id, _shadow.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
             var complete = Rlgl.FramebufferComplete(_shadow.Id);
