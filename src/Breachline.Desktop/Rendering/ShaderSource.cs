@@ -89,8 +89,8 @@ internal static class ShaderSource
             vec3 amb = ambient * (0.7 + 0.3 * n.y);
             vec3 v = normalize(viewPos - fragPos);
             vec3 h = normalize(l + v);
-            float spec = ndl > 0.0 ? surface.x * pow(max(dot(n, h), 0.0), surface.y) : 0.0;
-            vec3 color = albedo * (amb + lightColor * ndl * lit) + lightColor * spec * lit;
+            float highlight = ndl > 0.0 ? surface.x * pow(max(dot(n, h), 0.0), surface.y) : 0.0;
+            vec3 color = albedo * (amb + lightColor * ndl * lit) + lightColor * highlight * lit;
             for (int i = 0; i < 4; i++)
             {
                 if (i >= pointCount) break;
