@@ -4,5 +4,11 @@ namespace Breachline.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        // Window benchmarks cannot run inside BenchmarkDotNet's child processes without a display of their own.
+        if (args.Length > 0 && args[0] == "render") return Rendering.RenderComparison.Run(args[1..]);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

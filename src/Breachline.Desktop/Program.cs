@@ -14,7 +14,7 @@ public static class Program
         try
         {
             session = new GameSession(options);
-            var result = HeadlessHost.Run(options, session);
+            var result = options.Headless ? HeadlessHost.Run(options, session) : WindowHost.Run(options, session);
             session.Close();
             return result;
         }

@@ -1,0 +1,164 @@
+using System.Diagnostics;
+using Breachline.Desktop.Input;
+using Breachline.Desktop.Rendering;
+using Breachline.Platform.Hosting;
+using Breachline.Platform.Scenes;
+using Raylib_cs;
+
+namespace Breachline.Desktop.Hosting;
+
+/// <summary>
+/// Runs the game in a native window: measures each frame's real delta, feeds input, steps the
+/// engine (whose renderer module draws), presents, and paces to the engine's target frame rate.
+/// Losing focus or minimising pauses the application; closing the window ends the run through the
+/// session's normal shutdown.
+/// </summary>
+public static class WindowHost
+{
+    /// <summary>Deltas above this (a debugger stop, a dragged window) are cut so physics does not leap.</summary>
+    private const double MaxDelta = 0.25;
+    private const int FrameRing = 1 << 16;
+    private const int WarmUpFrames = 5;
+
+    public static int Run(HostOptions options, GameSession session, int extraDemoRenderers = 0)
+    {
+        var engine = session.Engine;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (engine.Time.vSyncCount > 0) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Breachline");
+        if (!Raylib.IsWindowReady())
+        {
+            session.Log.Error("No window could be opened (is a display available?). Run with --headless to play without one.");
+            session.Shutdown();
+            return 1;
+        }
+        // Escape belongs to the game's menus, not to raylib's quit shortcut.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(0);
+
+        engine.InputSource = new RaylibInput();
+        engine.AddModule(new RaylibRenderer());
+        engine.Scenes.AddSource(DemoScene.Source(extraDemoRenderers));
+        if (options.Scene != null && engine.Scenes.LoadSceneAsync(options.Scene, LoadSceneMode.Single).Error is { } error)
+        {
+            // Asking for a scene that does not exist is a typo on the command line: say so and stop.
+            session.Shutdown();
+            Raylib.CloseWindow();
+            throw new ArgumentException($"--scene {options.Scene}: {error}");
+        }
+
+        var frameMs = new double[FrameRing];
+        var frames = 0;
+        var limit = options.Frames;
+        double? firstFrameMs = null;
+        long allocAtHalf = 0;
+        var gen0AtHalf = 0;
+        var half = limit.HasValue ? limit.Value / 2 : WarmUpFrames * 10;
+        var wall = Stopwatch.StartNew();
+        var last = Stopwatch.GetTimestamp();
+        var result = 0;
+        while (!engine.QuitRequested && !Raylib.WindowShouldClose())
+        {
+            if (frames == half)
+            {
+                allocAtHalf = GC.GetAllocatedBytesForCurrentThread();
+                gen0AtHalf = GC.CollectionCount(0);
+            }
+            HandleFullscreenKeys(engine.Screen);
+            var paused = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
+            engine.SetApplicationPaused(paused);
+            UpdateScreen(engine.Screen, paused);
+
+            var start = Stopwatch.GetTimestamp();
+            var delta = Math.Min(MaxDelta, Stopwatch.GetElapsedTime(last, start).TotalSeconds);
+            last = start;
+            Raylib.BeginDrawing();
+            // A paused game keeps repainting its window but its clocks stand still.
+            engine.Step(paused ? 0f : (float)delta);
+            Raylib.EndDrawing();
+            var done = Stopwatch.GetTimestamp();
+            frameMs[frames % FrameRing] = Stopwatch.GetElapsedTime(start, done).TotalMilliseconds;
+            frames++;
+            firstFrameMs ??= (DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds;
+
+            if (limit.HasValue && frames >= limit.Value)
+            {
+                if (options.Screenshot != null && !SaveScreenshot(options.Screenshot, session.Log)) result = 1;
+                break;
+            }
+            Pace(engine.Time.targetFrameRate, start);
+        }
+
+        var simulated = engine.Time.unscaledTime;
+        var alloc = frames > half ? GC.GetAllocatedBytesForCurrentThread() - allocAtHalf : 0;
+        var gen0 = frames > half ? GC.CollectionCount(0) - gen0AtHalf : 0;
+        session.Shutdown();
+        Raylib.CloseWindow();
+        wall.Stop();
+        var (median, p95) = Percentiles(frameMs, frames);
+        session.Stats = new RunStats
+        {
+            frames = frames,
+            simulatedSeconds = simulated,
+            wallSeconds = wall.Elapsed.TotalSeconds,
+            allocatedBytesPerFrame = (double)alloc / Math.Max(1, frames - half),
+            gen0Collections = gen0,
+            exceptions = engine.ExceptionCount,
+            frameMsMedian = median,
+            frameMsP95 = p95,
+            firstFrameMs = firstFrameMs,
+        };
+        return result;
+    }
+
+    /// <summary>Median and 95th percentile of the recorded frame times, leaving out the first warm-up frames.</summary>
+    public static (double? median, double? p95) Percentiles(double[] ring, int frames)
+    {
+        var first = frames > WarmUpFrames * 2 ? WarmUpFrames : 0;
+        var count = Math.Min(frames, ring.Length) - (frames <= ring.Length ? first : 0);
+        if (count <= 0) return (null, null);
+        var sorted = new double[count];
+        if (frames <= ring.Length) Array.Copy(ring, first, sorted, 0, count);
+        else Array.Copy(ring, sorted, count);
+        Array.Sort(sorted);
+        return (sorted[(count - 1) / 2], sorted[Math.Min(count - 1, (int)Math.Ceiling(count * 0.95) - 1)]);
+    }
+
+    private static void HandleFullscreenKeys(Screen screen)
+    {
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+            Raylib.ToggleBorderlessWindowed();
+        screen.Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+    }
+
+    private static void UpdateScreen(Screen screen, bool paused)
+    {
+        screen.Width = Math.Max(1, Raylib.GetRenderWidth());
+        screen.Height = Math.Max(1, Raylib.GetRenderHeight());
+        var dpi = Raylib.GetWindowScaleDPI().X;
+        screen.DpiScale = float.IsFinite(dpi) && dpi > 0 ? dpi : 1f;
+        screen.Focused = !paused;
+    }
+
+    // raylib's own limiter is off so the frame time above is the work alone; the wait happens here.
+    private static void Pace(int targetFrameRate, long frameStart)
+    {
+        if (targetFrameRate <= 0) return;
+        var remaining = 1.0 / targetFrameRate - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+        if (remaining > 0) Raylib.WaitTime(remaining);
+    }
+
+    private static bool SaveScreenshot(string path, Log log)
+    {
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        var ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (!ok) log.Error($"Could not write the screenshot to {path}");
+        return ok;
+    }
+}

@@ -1,0 +1,133 @@
+using Raylib_cs;
+using PlatformMesh = Breachline.Platform.Rendering.Mesh;
+using PlatformTexture = Breachline.Platform.Rendering.Texture;
+
+namespace Breachline.Desktop.Rendering;
+
+/// <summary>
+/// GPU copies of our meshes and textures, made on first use and remade when the CPU side's version
+/// changes. Needs a live GL context; <see cref="Clear"/> frees everything before the window closes.
+/// </summary>
+internal sealed unsafe class GpuCache
+{
+    private sealed class MeshEntry
+    {
+        public Raylib_cs.Mesh gpu;
+        public uint version;
+    }
+
+    private sealed class TextureEntry
+    {
+        public Texture2D gpu;
+        public uint version;
+    }
+
+    private readonly Dictionary<PlatformMesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<PlatformTexture, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
+
+    public int MeshCount => _meshes.Count;
+    public int TextureCount => _textures.Count;
+
+    /// <summary>The uploaded mesh, or false for an empty one (nothing to draw).</summary>
+    public bool TryGetMesh(PlatformMesh mesh, out Raylib_cs.Mesh gpu)
+    {
+        if (!_meshes.TryGetValue(mesh, out var e))
+        {
+            e = new MeshEntry();
+            _meshes.Add(mesh, e);
+        }
+        if (e.version != mesh.Version)
+        {
+            if (e.gpu.VaoId != 0) Raylib.UnloadMesh(e.gpu);
+            e.gpu = Upload(mesh);
+            e.version = mesh.Version;
+        }
+        gpu = e.gpu;
+        return gpu.VaoId != 0;
+    }
+
+    public Texture2D GetTexture(PlatformTexture texture)
+    {
+        if (!_textures.TryGetValue(texture, out var e))
+        {
+            e = new TextureEntry();
+            _textures.Add(texture, e);
+        }
+        if (e.version != texture.Version)
+        {
+            if (e.gpu.Id != 0) Raylib.UnloadTexture(e.gpu);
+            e.gpu = Upload(texture);
+            e.version = texture.Version;
+        }
+        return e.gpu;
+    }
+
+    public void Clear()
+    {
+        foreach (var e in _meshes.Values)
+            if (e.gpu.VaoId != 0) Raylib.UnloadMesh(e.gpu);
+        foreach (var e in _textures.Values)
+            if (e.gpu.Id != 0) Raylib.UnloadTexture(e.gpu);
+        _meshes.Clear();
+        _textures.Clear();
+    }
+
+    private static Raylib_cs.Mesh Upload(PlatformMesh mesh)
+    {
+        var v = mesh.vertices;
+        var n = mesh.normals;
+        var uv = mesh.uv;
+        var t = mesh.triangles;
+        if (v.Length == 0 || t.Length < 3) return default;
+        // raylib frees these arrays with its own allocator when the mesh is unloaded.
+        var gpu = new Raylib_cs.Mesh
+        {
+            VertexCount = v.Length,
+            TriangleCount = t.Length / 3,
+            Vertices = (float*)Raylib.MemAlloc((uint)(v.Length * 3 * sizeof(float))),
+            Normals = (float*)Raylib.MemAlloc((uint)(v.Length * 3 * sizeof(float))),
+            TexCoords = (float*)Raylib.MemAlloc((uint)(v.Length * 2 * sizeof(float))),
+            Indices = (ushort*)Raylib.MemAlloc((uint)(t.Length * sizeof(ushort))),
+        };
+        for (var i = 0; i < v.Length; i++)
+        {
+            gpu.Vertices[i * 3] = v[i].X;
+            gpu.Vertices[i * 3 + 1] = v[i].Y;
+            gpu.Vertices[i * 3 + 2] = v[i].Z;
+            var normal = i < n.Length ? n[i] : System.Numerics.Vector3.UnitY;
+            gpu.Normals[i * 3] = normal.X;
+            gpu.Normals[i * 3 + 1] = normal.Y;
+            gpu.Normals[i * 3 + 2] = normal.Z;
+            var tc = i < uv.Length ? uv[i] : System.Numerics.Vector2.Zero;
+            gpu.TexCoords[i * 2] = tc.X;
+            gpu.TexCoords[i * 2 + 1] = tc.Y;
+        }
+        for (var i = 0; i < t.Length; i++) gpu.Indices[i] = (ushort)t[i];
+        Raylib.UploadMesh(ref gpu, false);
+        return gpu;
+    }
+
+    private static Texture2D Upload(PlatformTexture texture)
+    {
+        Texture2D gpu;
+        fixed (byte* p = texture.pixels)
+        {
+            gpu = new Texture2D
+            {
+                Id = Rlgl.LoadTexture(p, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, 1),
+                Width = texture.width,
+                Height = texture.height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+        }
+        if (texture.filter)
+        {
+            Raylib.GenTextureMipmaps(ref gpu);
+            Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
+        }
+        else Raylib.SetTextureFilter(gpu, TextureFilter.Point);
+        Raylib.SetTextureWrap(gpu, TextureWrap.Repeat);
+        return gpu;
+    }
+}

@@ -1,0 +1,46 @@
+using System.Numerics;
+using Breachline.Platform.Rendering;
+
+namespace Breachline.Desktop.Rendering;
+
+/// <summary>
+/// All instances of one mesh with one material in this frame, drawn in a single instanced call:
+/// software GL pays per call and per vertex, so repeats share both.
+/// </summary>
+internal sealed class RenderBatch
+{
+    public RenderBatch(Mesh mesh, Material material, bool receiveShadows)
+    {
+        this.mesh = mesh;
+        this.material = material;
+        this.receiveShadows = receiveShadows;
+    }
+
+    public readonly Mesh mesh;
+    public readonly Material material;
+    public readonly bool receiveShadows;
+    /// <summary>
+    /// Instance transforms as our row-vector matrices: their memory is exactly the column-major
+    /// layout the shader's per-instance attribute reads, so they upload without a transpose.
+    /// </summary>
+    public Matrix4x4[] visible = new Matrix4x4[16];
+    public int visibleCount;
+    public Matrix4x4[] casters = new Matrix4x4[16];
+    public int casterCount;
+    public long frame = -1;
+    /// <summary>Persistent GPU buffers for the two lists, refilled each frame instead of made and freed per call.</summary>
+    public uint visibleBuffer, casterBuffer;
+    public int visibleCapacity, casterCapacity;
+
+    public void AddVisible(in Matrix4x4 m)
+    {
+        if (visibleCount == visible.Length) Array.Resize(ref visible, visible.Length * 2);
+        visible[visibleCount++] = m;
+    }
+
+    public void AddCaster(in Matrix4x4 m)
+    {
+        if (casterCount == casters.Length) Array.Resize(ref casters, casters.Length * 2);
+        casters[casterCount++] = m;
+    }
+}

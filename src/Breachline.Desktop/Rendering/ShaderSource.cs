@@ -1,0 +1,127 @@
+namespace Breachline.Desktop.Rendering;
+
+/// <summary>
+/// Our GLSL 330 programs. Every vertex arrives in our left-handed world coordinates through the
+/// per-instance transform; only the view matrix (set by the renderer) knows about OpenGL's handedness,
+/// so lighting, fog and shadows below all work in world space as the game sees it.
+/// The instance matrix has a fixed attribute slot in every program: both programs draw from the
+/// same mesh state, and a slot picked by the linker could land on another program's normals.
+/// </summary>
+internal static class ShaderSource
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        layout(location = 10) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform mat4 lightViewProj;
+        uniform vec4 uvTransform;
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec2 fragUV;
+        out vec3 fragLight;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            // Inverse-transpose of a scale-and-rotate matrix without inverse(): divide by the squared scale.
+            vec3 s2 = vec3(dot(instanceTransform[0].xyz, instanceTransform[0].xyz),
+                           dot(instanceTransform[1].xyz, instanceTransform[1].xyz),
+                           dot(instanceTransform[2].xyz, instanceTransform[2].xyz));
+            fragNormal = mat3(instanceTransform) * (vertexNormal / max(s2, vec3(1e-8)));
+            fragPos = world.xyz;
+            fragUV = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            vec4 l = lightViewProj * world;
+            fragLight = l.xyz / l.w * 0.5 + 0.5;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec2 fragUV;
+        in vec3 fragLight;
+        uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
+        uniform vec4 baseColor;
+        uniform vec3 emission;
+        uniform vec3 surface;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform vec4 pointPos[4];
+        uniform vec3 pointColor[4];
+        uniform int pointCount;
+        uniform vec3 shadowParams;
+        out vec4 finalColor;
+
+        float Shadow(float ndl)
+        {
+            if (fragLight.x < 0.0 || fragLight.x > 1.0 || fragLight.y < 0.0 || fragLight.y > 1.0 || fragLight.z > 1.0) return 1.0;
+            float bias = mix(0.0035, 0.0008, ndl);
+            float z = fragLight.z - bias;
+            vec2 t = vec2(shadowParams.y);
+            // Four taps half a texel apart: soft enough edges for what software GL can afford.
+            float lit = step(z, texture(shadowMap, fragLight.xy + vec2(-0.5, -0.5) * t).r)
+                      + step(z, texture(shadowMap, fragLight.xy + vec2( 0.5, -0.5) * t).r)
+                      + step(z, texture(shadowMap, fragLight.xy + vec2(-0.5,  0.5) * t).r)
+                      + step(z, texture(shadowMap, fragLight.xy + vec2( 0.5,  0.5) * t).r);
+            return lit * 0.25;
+        }
+
+        void main()
+        {
+            vec4 tex = texture(texture0, fragUV);
+            vec3 albedo = tex.rgb * baseColor.rgb;
+            vec3 n = normalize(fragNormal);
+            vec3 l = -lightDir;
+            float ndl = max(dot(n, l), 0.0);
+            float lit = 1.0;
+            if (shadowParams.z > 0.5 && surface.z > 0.5 && ndl > 0.0)
+                lit = mix(1.0, Shadow(ndl), shadowParams.x);
+            // Hemispheric ambient: full from the sky, a little less from the ground bounce.
+            vec3 amb = ambient * (0.7 + 0.3 * n.y);
+            vec3 v = normalize(viewPos - fragPos);
+            vec3 h = normalize(l + v);
+            float highlight = ndl > 0.0 ? surface.x * pow(max(dot(n, h), 0.0), surface.y) : 0.0;
+            vec3 color = albedo * (amb + lightColor * ndl * lit) + lightColor * highlight * lit;
+            for (int i = 0; i < 4; i++)
+            {
+                if (i >= pointCount) break;
+                vec3 d = pointPos[i].xyz - fragPos;
+                float dist = length(d);
+                float fade = clamp(1.0 - dist / pointPos[i].w, 0.0, 1.0);
+                color += albedo * pointColor[i] * max(dot(n, d / max(dist, 1e-4)), 0.0) * fade * fade;
+            }
+            color += emission;
+            float fog = fogRange.y > fogRange.x ? clamp((length(viewPos - fragPos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
+            finalColor = vec4(mix(color, fogColor, fog), baseColor.a * tex.a);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 10) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(1.0);
+        }
+        """;
+}

@@ -1,0 +1,11 @@
+namespace Breachline.Game.Tests.Rendering;
+
+/// <summary>A test that needs a virtual X display; skipped with the reason when xvfb-run is missing.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (XvfbRun.Path == null)
+            Skip = "xvfb-run is not installed (apt-get install xvfb); the windowed renderer cannot be started here";
+    }
+}
