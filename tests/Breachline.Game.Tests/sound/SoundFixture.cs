@@ -9,13 +9,14 @@ namespace Breachline.Game.Tests.sound;
 
 /// <summary>
 /// A silent game with a sound manager over a few small sound items: "beep" (one looping variant at
-/// volume 0.8), "trio" (three short variants), "empty" (no variants) and "blip" (a 0.1 s one-shot).
+/// volume 0.8), "trio" (three variants), "empty" (no variants) and "blip" (a 0.1 s one-shot, also
+/// under the menu's "ui_click" and "mission_start").
 /// </summary>
 internal sealed class SoundFixture
 {
     public const float Dt = 1f / 60f;
 
-    private static readonly ContentCatalog Catalog = ContentCatalog.Load(new Dictionary<string, string>
+    public static readonly ContentCatalog Catalog = ContentCatalog.Load(new Dictionary<string, string>
     {
         ["assets/clips/tone.json"] = """{ "type": "SynthClip", "fields": { "recipe": { "duration": 0.5, "layers": [ { "frequency": 440 } ] } } }""",
         ["assets/clips/short.json"] = """{ "type": "SynthClip", "fields": { "recipe": { "duration": 0.1, "layers": [ { "frequency": 880 } ] } } }""",
@@ -31,6 +32,8 @@ internal sealed class SoundFixture
         ["assets/SoundControllers/music.json"] = Item("music"),
         ["assets/SoundControllers/tension.json"] = Item("beep"),
         ["assets/SoundControllers/empty.json"] = Item(),
+        ["assets/SoundControllers/ui_click.json"] = Item("blip"),
+        ["assets/SoundControllers/mission_start.json"] = Item("blip"),
     });
 
     public SoundFixture(bool music = true, bool effects = true, int seed = 1)

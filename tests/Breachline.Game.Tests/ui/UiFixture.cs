@@ -1,4 +1,5 @@
 using Breachline.Game.ui;
+using Breachline.Platform.Audio;
 using Breachline.Platform.Hosting;
 using Breachline.Platform.Objects;
 using Breachline.Platform.Tweens;
@@ -18,6 +19,7 @@ internal sealed class UiFixture
         Engine = new Engine(1, Log);
         Engine.AddModule(new TweenEngine());
         Engine.AddModule(new UiSystem());
+        Engine.AddModule(new AudioSystem());
         Canvas = UiBuilder.ScreenCanvas(Engine, "Canvas", Canvas.OrderMenuPages);
     }
 
