@@ -1,5 +1,6 @@
 using System.Collections;
 using Breachline.Game.sound;
+using Breachline.Game.tank;
 using Breachline.Game.ui;
 using Breachline.Platform.Analytics;
 using Breachline.Platform.Cameras;
@@ -23,6 +24,7 @@ public sealed class ChapterManager : Component
 
     public CameraBrain? cameraBrain;
     public ChapterConfig? chapterConfig;
+    public TankStateMachine? tankStateMachine;
     public MainMenuPage? mainMenuPage;
     public DataManager? dataManager;
     public SharedEvent<int>? levelCreateEvent;
@@ -223,8 +225,7 @@ public sealed class ChapterManager : Component
             }
         }
         CurrentLevel = level;
-        var spawn = level.Init();
-        if (spawn != null) PlaceTank(spawn);
+        level.Init();
         if (cameraBrain != null) cameraBrain.Enabled = true;
         yield return RoutineHelper.WaitSeconds(1f);
         var position = currentLevelIndex?.Value ?? 0;
@@ -287,8 +288,7 @@ public sealed class ChapterManager : Component
     private void ShowLoading() => loadingPanel?.Show();
     private void HideLoading(float delay) => loadingPanel?.Hide(delay);
     private void ShowLoadingProgress(SceneLoadOperation op) => loadingPanel?.SetLoadingInfo(op);
-    private void TankIdle() { }
-    private void PlaceTank(Transform spawn) => _ = spawn;
+    private void TankIdle() => tankStateMachine?.ChangeState(TankStateMachine.States.Idle);
     private void ShowMainMenu() => mainMenuPage?.Show();
 
     private void Count(string name) => Engine.GetService<RunCounters>()?.Add(name, 1);

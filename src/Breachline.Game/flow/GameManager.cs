@@ -1,5 +1,6 @@
 using System.Collections;
 using Breachline.Game.sound;
+using Breachline.Game.tank;
 using Breachline.Game.ui;
 using Breachline.Platform.Objects;
 using Breachline.Platform.Timing;
@@ -180,5 +181,10 @@ public sealed class GameManager : Component
     }
 
     private static void PlayMusic() => SoundManager.PlayMusic(SoundManager.MusicKey);
-    private void ResetTank() { }
+    private static void ResetTank()
+    {
+        var tank = PlayerTankController.Instance;
+        tank?.Reset();
+        (tank?.gunController ?? PlayerTankGunController.Instance)?.Reset();
+    }
 }
