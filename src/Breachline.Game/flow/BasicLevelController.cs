@@ -1,3 +1,4 @@
+using Breachline.Game.tank;
 using Breachline.Platform.Objects;
 
 namespace Breachline.Game.flow;
@@ -8,6 +9,8 @@ namespace Breachline.Game.flow;
 /// </summary>
 public sealed class BasicLevelController : Component
 {
+    public TankStateMachine? tankStateMachine;
+
     private Level? _level;
     private SharedEvent? _levelCompletedEvent;
     private Action? _onArrived;
@@ -33,7 +36,7 @@ public sealed class BasicLevelController : Component
     }
 
     // The player takes control once the tank stands at the step.
-    private static void OnArrived() { }
+    private void OnArrived() => tankStateMachine?.ChangeState(TankStateMachine.States.ThirdPerson);
 
     private void OnLevelComplete() => ChapterManager.Instance?.LevelCompleted();
 }

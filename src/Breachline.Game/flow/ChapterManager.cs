@@ -1,4 +1,7 @@
 using System.Collections;
+using Breachline.Game.sound;
+using Breachline.Game.tank;
+using Breachline.Game.ui;
 using Breachline.Platform.Analytics;
 using Breachline.Platform.Cameras;
 using Breachline.Platform.Hosting;
@@ -21,6 +24,8 @@ public sealed class ChapterManager : Component
 
     public CameraBrain? cameraBrain;
     public ChapterConfig? chapterConfig;
+    public TankStateMachine? tankStateMachine;
+    public MainMenuPage? mainMenuPage;
     public DataManager? dataManager;
     public SharedEvent<int>? levelCreateEvent;
     public SharedVariable<int>? levelCompleteCount;
@@ -28,6 +33,9 @@ public sealed class ChapterManager : Component
     public SharedVariable<int>? killCount;
     public SharedVariable<float>? levelCompleteDelay;
     public SharedVariable<int>? currentLevelIndex;
+    public LoadingPanel? loadingPanel;
+    /// <summary>The money bar's object (its component is an <see cref="ICurrencyView"/>).</summary>
+    public GameObject? currencyView;
 
     private LevelConfig? _currentLevelConfig;
     private Routine? _flow;
@@ -51,7 +59,6 @@ public sealed class ChapterManager : Component
     public void Play()
     {
         KillMusic();
-        Engine.GetService<ICurrencyView>()?.Hide();
         Run(NextSceneRoutine());
     }
 
@@ -163,7 +170,7 @@ public sealed class ChapterManager : Component
         ShowLoading();
         yield return RoutineHelper.WaitSeconds(0.2f);
         UnloadLevelScene();
-        Engine.GetService<ICurrencyView>()?.Show();
+        currencyView?.GetComponent<ICurrencyView>()?.Show();
         HideLoading(1f);
         if (killCount != null) killCount.Value = 0;
         GameManager.Instance?.PlayerToMenu();
@@ -218,8 +225,7 @@ public sealed class ChapterManager : Component
             }
         }
         CurrentLevel = level;
-        var spawn = level.Init();
-        if (spawn != null) PlaceTank(spawn);
+        level.Init();
         if (cameraBrain != null) cameraBrain.Enabled = true;
         yield return RoutineHelper.WaitSeconds(1f);
         var position = currentLevelIndex?.Value ?? 0;
@@ -271,20 +277,19 @@ public sealed class ChapterManager : Component
     {
         Engine.Log.Error("The level could not start: " + why + ". Back to the menu.");
         UnloadLevelScene();
-        Engine.GetService<ICurrencyView>()?.Show();
+        currencyView?.GetComponent<ICurrencyView>()?.Show();
         HideLoading(0f);
         GameManager.Instance?.PlayerToMenu();
         ShowMainMenu();
     }
 
-    private void KillMusic() { }
-    private void PlayMusic() { }
-    private void ShowLoading() { }
-    private void HideLoading(float delay) => _ = delay;
-    private void ShowLoadingProgress(SceneLoadOperation op) => _ = op;
-    private void TankIdle() { }
-    private void PlaceTank(Transform spawn) => _ = spawn;
-    private void ShowMainMenu() { }
+    private static void KillMusic() => SoundManager.Kill(SoundManager.MusicKey);
+    private static void PlayMusic() => SoundManager.PlayMusic(SoundManager.MusicKey);
+    private void ShowLoading() => loadingPanel?.Show();
+    private void HideLoading(float delay) => loadingPanel?.Hide(delay);
+    private void ShowLoadingProgress(SceneLoadOperation op) => loadingPanel?.SetLoadingInfo(op);
+    private void TankIdle() => tankStateMachine?.ChangeState(TankStateMachine.States.Idle);
+    private void ShowMainMenu() => mainMenuPage?.Show();
 
     private void Count(string name) => Engine.GetService<RunCounters>()?.Add(name, 1);
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Breachline.Game.ui;
 using Breachline.Platform.Content;
 using Breachline.Platform.Hosting;
 using Breachline.Platform.Storage;
@@ -26,10 +27,10 @@ public sealed class DataManager : Asset
     public UpgradeData upgradeData = new();
     /// <summary>What a stored record is checked against before any value is used.</summary>
     public ChapterConfig? chapterConfig;
-    /// <summary>The three upgrade tables (each an asset that is an <see cref="IUpgradeTierTable"/>); absent ones bound levels only from below.</summary>
-    public Asset? armorUpgrades;
-    public Asset? damageUpgrades;
-    public Asset? reloadUpgrades;
+    /// <summary>The three upgrade tables; an absent one bounds its level only from below.</summary>
+    public UpgradeList? armorUpgrades;
+    public UpgradeList? damageUpgrades;
+    public UpgradeList? reloadUpgrades;
 
     private KeyValueStore? _store;
     private Log? _log;
@@ -138,7 +139,7 @@ public sealed class DataManager : Asset
             $"The stored progress could not be read ({problem}); it was kept under \"{key}\" and a fresh game starts.");
     }
 
-    private static int TierCount(Asset? table) => table is IUpgradeTierTable t ? Math.Max(0, t.TierCount) : 0;
+    private static int TierCount(UpgradeList? table) => table?.Count ?? 0;
 
     private T Require<T>(T? variable, string field) where T : class =>
         variable ?? throw new InvalidOperationException($"DataManager '{Id}': the field {field} is not configured; give it a shared variable asset.");

@@ -1,4 +1,7 @@
 using System.Collections;
+using Breachline.Game.sound;
+using Breachline.Game.tank;
+using Breachline.Game.ui;
 using Breachline.Platform.Objects;
 using Breachline.Platform.Timing;
 
@@ -13,7 +16,9 @@ public sealed class GameManager : Component
 {
     public GameObject? homeEnvironment;
     public bool shouldOpenLevelOnStart;
+    public MainMenuPage? mainMenuPage;
     public ChapterManager? chapterManager;
+    public LoadingPanel? loadingPanel;
     public DataManager? dataManager;
     public SharedVariable<bool>? isPlaying;
     public SharedEvent? restartEvent;
@@ -155,11 +160,31 @@ public sealed class GameManager : Component
         dataManager?.SaveToStore();
     }
 
-    private void ShowLoading() { }
-    private void HideLoading(float delay) => _ = delay;
-    private void ShowMainMenu() { }
-    private void DisableMenuCamera() { }
-    private void CreateSoundManager() { }
-    private void PlayMusic() { }
-    private void ResetTank() { }
+    private void ShowLoading() => loadingPanel?.Show();
+    private void HideLoading(float delay) => loadingPanel?.Hide(delay);
+    private void ShowMainMenu() => mainMenuPage?.Show();
+
+    private void DisableMenuCamera()
+    {
+        if (mainMenuPage?.mainMenuCamera != null) mainMenuPage.mainMenuCamera.Enabled = false;
+    }
+
+    private void CreateSoundManager()
+    {
+        var binder = GlobalBinder.Instance;
+        if (binder?.isMusicOn == null || binder.isSoundOn == null)
+        {
+            Engine.Log.Warning("GameManager: the global binder has no music or sound setting; the game runs silent.");
+            return;
+        }
+        _ = new SoundManager(binder.isMusicOn, binder.isSoundOn);
+    }
+
+    private static void PlayMusic() => SoundManager.PlayMusic(SoundManager.MusicKey);
+    private static void ResetTank()
+    {
+        var tank = PlayerTankController.Instance;
+        tank?.Reset();
+        (tank?.gunController ?? PlayerTankGunController.Instance)?.Reset();
+    }
 }

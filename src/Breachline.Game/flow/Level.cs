@@ -1,3 +1,4 @@
+using Breachline.Game.tank;
 using Breachline.Platform.Cameras;
 using Breachline.Platform.Objects;
 
@@ -31,18 +32,20 @@ public sealed class Level : Component
         }
     }
 
-    /// <summary>Sets the steps up from the shared resume index and returns where the tank should start.</summary>
-    public Transform? Init()
+    /// <summary>Sets the steps up from the shared resume index and places the tank where it starts.</summary>
+    public void Init()
     {
         if (endCamera != null) endCamera.orbitHeadingMode = OrbitHeadingMode.World;
         var binder = GlobalBinder.Instance;
         var start = binder?.lastPlayedLevelStepIndex?.Value ?? 0;
         stepController?.Init(this, start);
-        if (GetComponent<BasicLevelController>() == null) return null;
-        // A resume index the level does not have was reset to 0 by the controller.
+        if (GetComponent<BasicLevelController>() == null) return;
+        // A resume index the level does not have was reset to 0 by the controller; a resumed step
+        // without a route starts from the spawn point.
         var resumed = stepController != null && stepController.NextStepIndex > 0;
-        var point = resumed ? stepController!.GetStepLastPoint() : null;
-        return point ?? playerSpawnPoint;
+        var point = (resumed ? stepController!.GetStepLastPoint() : null) ?? playerSpawnPoint;
+        var handler = PlayerTankController.Instance?.movementHandler;
+        if (point != null && handler != null) handler.SetSpawnPosition(point);
     }
 
     public void StartFirstStep() => stepController?.GoNextPoint();

@@ -1,3 +1,4 @@
+using Breachline.Game.tank;
 using Breachline.Platform.Objects;
 
 namespace Breachline.Game.flow;
@@ -11,6 +12,9 @@ public sealed class MovementPointController : Component
     /// <summary>Hands the route to the player's movement handler, replacing a drive in progress.</summary>
     public void Run(Action? onArrived)
     {
-        _ = onArrived;
+        var handler = PlayerTankController.Instance?.movementHandler;
+        if (handler == null) return;
+        handler.StopAllRoutines();
+        handler.MoveToPoint(pointContainer?.List, lookPoint, onArrived);
     }
 }
