@@ -28,6 +28,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
     private const int CullGlBack = 1;
     private const int GlFloat = 0x1406;
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
+    private static readonly Comparison<RenderBatch> FarToNear = static (a, b) => a.farthestKey.CompareTo(b.farthestKey);
 
     /// <summary>Side of the sun's depth texture in texels; 0 turns shadows off.</summary>
     public int shadowMapSize = 2048;
@@ -124,6 +125,8 @@ public sealed unsafe class RaylibRenderer : EngineModule
         for (var i = 0; i < _opaque.Count; i++) DrawLit(_opaque[i]);
         if (_transparent.Count > 0)
         {
+            for (var i = 0; i < _transparent.Count; i++) _transparent[i].SortFarToNear();
+            _transparent.Sort(FarToNear);
             Rlgl.DisableDepthMask();
             for (var i = 0; i < _transparent.Count; i++) DrawLit(_transparent[i]);
             Rlgl.EnableDepthMask();
@@ -293,7 +296,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
                 var mat = mats[m];
                 if (mat == null) continue;
                 var batch = BatchFor(mesh, mat, r.receiveShadows);
-                if (seen) batch.AddVisible(world);
+                if (seen) batch.AddVisible(world, v.Z);
                 if (casts && m == 0) batch.AddCaster(world);
             }
         }
