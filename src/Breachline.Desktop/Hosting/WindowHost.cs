@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Breachline.Desktop.Input;
 using Breachline.Desktop.Rendering;
+using Breachline.Desktop.UI;
 using Breachline.Platform.Hosting;
 using Breachline.Platform.Scenes;
 using Raylib_cs;
@@ -39,12 +40,14 @@ public static class WindowHost
         Raylib.SetTargetFPS(0);
 
         engine.InputSource = new RaylibInput();
+        UiDrawer.Initialize(engine);
         engine.AddModule(new RaylibRenderer());
         engine.Scenes.AddSource(DemoScene.Source(extraDemoRenderers));
         if (options.Scene != null && engine.Scenes.LoadSceneAsync(options.Scene, LoadSceneMode.Single).Error is { } error)
         {
             // Asking for a scene that does not exist is a typo on the command line: say so and stop.
             session.Shutdown();
+            UiDrawer.Unload();
             Raylib.CloseWindow();
             throw new ArgumentException($"--scene {options.Scene}: {error}");
         }
@@ -95,6 +98,7 @@ public static class WindowHost
         var alloc = frames > half ? GC.GetAllocatedBytesForCurrentThread() - allocAtHalf : 0;
         var gen0 = frames > half ? GC.CollectionCount(0) - gen0AtHalf : 0;
         session.Shutdown();
+        UiDrawer.Unload();
         Raylib.CloseWindow();
         wall.Stop();
         var (median, p95) = Percentiles(frameMs, frames);

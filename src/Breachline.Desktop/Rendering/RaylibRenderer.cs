@@ -1,4 +1,5 @@
 using System.Numerics;
+using Breachline.Desktop.UI;
 using Breachline.Platform.Cameras;
 using Breachline.Platform.Hosting;
 using Breachline.Platform.Rendering;
@@ -85,6 +86,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
         if (camera != null) DrawWorld(camera, settings);
 
         // UI pass: screen-space widgets are drawn here, after the 3D pass and on top of it.
+        UiDrawer.Draw(Engine);
         if (_frame % 300 == 0) DropStaleBatches();
     }
 
@@ -144,6 +146,8 @@ public sealed unsafe class RaylibRenderer : EngineModule
 
         // transparent pass: camera-facing quads (particles) go here, given in world coordinates
         // through the rlgl modelview set above; depth test on, depth writes off, no culling.
+        var eye = camera.Transform;
+        ParticleDrawer.Draw(Engine, eye.Position, eye.Right, eye.Up);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
