@@ -364,7 +364,6 @@ public sealed class Rigidbody : Component
         var totalVolume = 0f;
         foreach (var c in colliders)
         {
-            world!.ForgetShapes(c);
             c.shapes.Clear();
             RelativePose(c.Transform, out var p, out var r);
             c.placedPosition = p;
@@ -388,7 +387,6 @@ public sealed class Rigidbody : Component
         foreach (var s in scratch)
             if (s is TransformedShape ts) ts.Translation = (Vector3)ts.Translation - _centerOfMass;
         if (scratch.Count > 0) b.AddShapes(scratch, MassInertiaUpdateMode.Preserve);
-        foreach (var c in colliders) world!.RememberShapes(c);
         b.Position = objectPosition + Vector3.Transform(_centerOfMass, pose);
         b.Friction = colliders.Count > 0 ? colliders[0].MaterialOrDefault.friction : PhysicsMaterial.Default.friction;
         b.Restitution = colliders.Count > 0 ? colliders[0].MaterialOrDefault.bounciness : 0f;
