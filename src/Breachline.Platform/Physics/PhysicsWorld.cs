@@ -184,7 +184,6 @@ public sealed class PhysicsWorld : EngineModule
     internal void Sync()
     {
         if (!_dirty) return;
-        _dirty = false;
         for (var i = 0; i < _dirtyColliders.Count; i++)
         {
             var c = _dirtyColliders[i];
@@ -198,7 +197,6 @@ public sealed class PhysicsWorld : EngineModule
                 c.owner = owner;
                 owner.colliders.Add(c);
                 MarkDirty(owner);
-                _dirty = false;
             }
             else AttachStatic(c);
         }
@@ -211,6 +209,7 @@ public sealed class PhysicsWorld : EngineModule
             }
         _dirtyBodies.Clear();
         _scratchShapes.Clear();
+        _dirty = false;
     }
 
     private static Rigidbody? FindOwner(Collider c)

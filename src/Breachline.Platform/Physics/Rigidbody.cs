@@ -424,7 +424,7 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Child colliders that moved relative to the body since the last step are re-placed
-    /// (a turing turret); mass and inertia stay as they are.</summary>
+    /// (a turning turret); mass and inertia stay as they are.</summary>
     internal void FollowChildColliders()
     {
         foreach (var c in colliders)

@@ -56,6 +56,15 @@ public sealed class RigidbodyTests
         Assert.Equal("Untagged", log.contacts[0].contact.otherTag);
         Assert.DoesNotContain(ballLog.contacts, c => c.what == "end");
         Assert.InRange(ball.position.Y, 0.45f, 0.52f);
+
+        // At rest it falls asleep (no end call for that) and a push wakes it.
+        t.StepSeconds(3f);
+        Assert.True(ball.IsSleeping);
+        Assert.DoesNotContain(ballLog.contacts, c => c.what == "end");
+        ball.AddForce(Vector3.UnitX, ForceMode.VelocityChange);
+        t.StepSeconds(0.1f);
+        Assert.False(ball.IsSleeping);
+        Assert.True(ball.velocity.X > 0.5f);
     }
 
     [Fact]
@@ -229,5 +238,31 @@ public sealed class RigidbodyTests
         t.Step(3);
         Assert.Equal(Vector3.Zero, rb.velocity);
         Assert.Single(t.Lines, l => l.Contains("non-finite"));
+    }
+
+    [Theory]
+    [InlineData(false, 0f, PhysicsMaterialCombine.Average, 0.45f, 0.6f)] // lands and stays
+    [InlineData(false, 0.9f, PhysicsMaterialCombine.Maximum, 1.2f, 5f)]  // the ball's bounce wins the pair
+    [InlineData(true, 0f, PhysicsMaterialCombine.Average, -100f, -5f)]   // layers that ignore each other: falls through
+    public void Layers_and_materials_decide_how_a_dropped_ball_meets_the_ground(bool ignoreLayers, float bounciness,
+        PhysicsMaterialCombine combine, float minPeak, float maxPeak)
+    {
+        var t = new TestEngine();
+        using var _ = t.Engine.MakeCurrent();
+        var ground = PhysicsQueryTests.Box("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        ground.GameObject.Layer = 9;
+        if (ignoreLayers) t.Engine.PhysicsWorld().Layers.IgnoreLayerCollision(9, 10);
+        var ball = Ball("ball", new Vector3(0, 3.5f, 0));
+        ball.GameObject.Layer = 10;
+        ball.GetComponent<SphereCollider>()!.material = new PhysicsMaterial { bounciness = bounciness, bounceCombine = combine };
+        t.StepSeconds(0.9f);
+        // Highest point in the second after the first landing (or the lowest point, when it falls through).
+        var peak = ignoreLayers ? float.MaxValue : float.MinValue;
+        for (var i = 0; i < 60; i++)
+        {
+            t.Step();
+            peak = ignoreLayers ? MathF.Min(peak, ball.position.Y) : MathF.Max(peak, ball.position.Y);
+        }
+        Assert.InRange(peak, minPeak, maxPeak);
     }
 }
