@@ -31,7 +31,7 @@ internal sealed class CollisionFilter(PhysicsWorld world) : IBroadPhaseFilter, I
         var cb = PhysicsWorld.OwnerOf(shapeB);
         if (ca != null && cb != null && (ca.isTrigger || cb.isTrigger))
         {
-            // Only a real overlap counts: a speculative pair a little apart is not inside the trigger yet.
+            // Only a real overlap counts: a predicted pair a little apart is not inside the trigger yet.
             if (penetration >= 0f && !(ca.isTrigger && cb.isTrigger))
                 lock (_lock) triggerPairs.Add((shapeA, shapeB));
             return false;

@@ -12,7 +12,7 @@ namespace Breachline.Platform.Physics;
 /// A solid pair counts as touching in a step when the solver pushed at one of its points (normal
 /// impulse &gt; 0) or its two contact anchors, at the bodies' poses after the step, are within
 /// <see cref="TouchSlop"/> of each other along the normal. The engine also keeps look-ahead contacts for
-/// bodies that are still apart (speculative and swept ones, so that fast bodies do not tunnel); those
+/// bodies that are still apart (predicted and swept ones, so that fast bodies do not tunnel); those
 /// carry no impulse and a gap until the step in which the bodies meet, so a shell's contact begins when
 /// it arrives, not a step or two before. Pairs whose moving
 /// sides are all asleep keep their state silently (no stay, no end). Calls are made after the step,
