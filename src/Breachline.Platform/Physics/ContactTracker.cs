@@ -252,17 +252,9 @@ internal sealed class ContactTracker(PhysicsWorld world)
 
     private static bool HasListener(Collider c, bool trigger)
     {
-        if (HasListener(c.GameObject, trigger)) return true;
+        if (c.listeners.Has(c.GameObject, trigger)) return true;
         var rb = c.owner;
-        return rb != null && rb.GameObject != c.GameObject && HasListener(rb.GameObject, trigger);
-    }
-
-    private static bool HasListener(GameObject go, bool trigger)
-    {
-        var components = go.Components;
-        for (var i = 0; i < components.Count; i++)
-            if (trigger ? components[i] is ITriggerListener : components[i] is IContactListener) return true;
-        return false;
+        return rb != null && rb.GameObject != c.GameObject && rb.listeners.Has(rb.GameObject, trigger);
     }
 
     private static long Key(Collider x, Collider y) =>

@@ -112,6 +112,29 @@ public sealed class RigidbodyTests
         Assert.True(Vector3.Distance(expected, rb2.GetPointVelocity(rb2.worldCenterOfMass + new Vector3(0, 0, 0.5f))) < 1e-5f);
     }
 
+    [Fact]
+    public void Centre_of_mass_moves_without_moving_the_object_and_changes_how_a_push_turns_it()
+    {
+        var t = new TestEngine();
+        using var _ = t.Engine.MakeCurrent();
+        var go = new GameObject("plank");
+        go.Transform.Position = new Vector3(0, 5, 0);
+        go.AddComponent<BoxCollider>().size = new Vector3(4, 0.2f, 1);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        t.Step(2);
+        Assert.Equal(Vector3.Zero, rb.centerOfMass);
+        rb.centerOfMass = new Vector3(1.5f, 0, 0);
+        Assert.Equal(new Vector3(0, 5, 0), rb.position);
+        Assert.Equal(new Vector3(1.5f, 5, 0), rb.worldCenterOfMass);
+        // A push through the new centre moves it without turning it.
+        rb.AddForceAtPosition(new Vector3(0, 0, 1), new Vector3(1.5f, 5, 0), ForceMode.Impulse);
+        t.Step(3);
+        Assert.True(rb.angularVelocity.Length() < 1e-5f, $"ω = {rb.angularVelocity}");
+        Assert.True(Vector3.Distance(new Vector3(0, 5, 0), go.Transform.Position) < 0.1f);
+        Assert.Equal(new Vector3(1.5f, 0, 0), rb.centerOfMass);
+    }
+
     [Theory]
     [InlineData(ForceMode.Force, 10f, 10f * 0.02f / 2f)]
     [InlineData(ForceMode.Acceleration, 10f, 10f * 0.02f)]
