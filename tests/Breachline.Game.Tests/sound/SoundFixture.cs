@@ -36,14 +36,21 @@ internal sealed class SoundFixture
         ["assets/SoundControllers/mission_start.json"] = Item("blip"),
     });
 
-    public SoundFixture(bool music = true, bool effects = true, int seed = 1)
+    /// <summary>Two clips where the game keeps its own, under the sound folder.</summary>
+    public static readonly ContentCatalog FolderClips = ContentCatalog.Load(new Dictionary<string, string>
+    {
+        ["assets/SoundControllers/clips/a.json"] = """{ "type": "SynthClip", "fields": { "recipe": { "duration": 0.2, "layers": [ { "frequency": 440 } ] } } }""",
+        ["assets/SoundControllers/clips/b.json"] = """{ "type": "SynthClip", "fields": { "recipe": { "duration": 0.2, "layers": [ { "frequency": 660 } ] } } }""",
+    });
+
+    public SoundFixture(bool music = true, bool effects = true, int seed = 1, ContentCatalog? catalog = null)
     {
         Log = new Log { WriteToStderr = false };
         Log.Sink = (level, line) => Lines.Add($"{level}: {line}");
         Engine = new Engine(seed, Log);
         Engine.AddModule(new TweenEngine());
         Engine.AddModule(new AudioSystem());
-        Catalog.AttachTo(Engine);
+        (catalog ?? Catalog).AttachTo(Engine);
         MusicOn = new SharedVariable<bool> { initialValue = music };
         SoundOn = new SharedVariable<bool> { initialValue = effects };
         using (Engine.MakeCurrent()) Manager = new SoundManager(MusicOn, SoundOn);
