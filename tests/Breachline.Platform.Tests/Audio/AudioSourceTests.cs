@@ -331,9 +331,7 @@ public class AudioSourceTests
             s.Play();
             sources.Add(s);
         }
-        t.Step(5);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var f = 0; f < 120; f++)
+        void Frame(int f)
         {
             foreach (var s in sources)
             {
@@ -343,6 +341,10 @@ public class AudioSourceTests
             }
             t.Step();
         }
+        // Warm up through a whole clip so the finish-and-replay path has run (and been compiled) once.
+        for (var f = 0; f < 90; f++) Frame(f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var f = 0; f < 120; f++) Frame(f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
