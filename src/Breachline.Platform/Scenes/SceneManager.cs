@@ -47,6 +47,12 @@ public sealed class SceneManager
     /// <summary>Milliseconds of scene building allowed per frame, so a load never stalls a frame for long.</summary>
     public double BuildBudgetMs { get; set; } = 6.0;
 
+    /// <summary>
+    /// When above 0, loads advance by this many slices per frame instead of by wall-clock time, so a
+    /// load takes the same number of frames on every run (headless runs and replays need that).
+    /// </summary>
+    public int SlicesPerFrame { get; set; }
+
     public void AddSource(ISceneSource source) => _sources.Add(source);
 
     /// <summary>Raised after a scene's objects are destroyed and it has left the open scenes (not for the engine's own shutdown).</summary>
@@ -151,10 +157,10 @@ public sealed class SceneManager
         if (_loads.Count == 0) return;
         _budget.Restart();
         // At least one slice per frame, however small the budget, so a load always moves on.
-        var first = true;
-        while (_loads.Count > 0 && (first || _budget.Elapsed.TotalMilliseconds < BuildBudgetMs))
+        var slices = 0;
+        while (_loads.Count > 0 && (slices == 0 || (SlicesPerFrame > 0 ? slices < SlicesPerFrame : _budget.Elapsed.TotalMilliseconds < BuildBudgetMs)))
         {
-            first = false;
+            slices++;
             var load = _loads[0];
             bool more;
             try

@@ -101,7 +101,8 @@ public class TemplateInstanceTests
         {
             c.AttachTo(t.Engine);
             var op = t.Engine.Scenes.LoadSceneAsync("s");
-            t.Step();
+            // A load is spread over frames by a time budget; a busy machine may need more than one.
+            for (var i = 0; i < 30 && !op.IsDone; i++) t.Step();
             Assert.True(op.Succeeded, op.Error);
             return t.Engine.Scenes.ActiveScene.RootObjects.Select(r => r.GetComponent<Spinner>()!).ToArray();
         }

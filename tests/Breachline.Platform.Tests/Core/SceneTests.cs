@@ -76,6 +76,23 @@ public class SceneTests
     }
 
     [Fact]
+    public void Counted_slices_make_a_load_take_the_same_number_of_frames_every_run()
+    {
+        static int FramesToLoad()
+        {
+            var t = new TestEngine();
+            t.Engine.Scenes.SlicesPerFrame = 2;
+            t.Engine.Scenes.AddSource(new SlicedSource());
+            var op = t.Engine.Scenes.LoadSceneAsync("Big");
+            var frames = 0;
+            while (!op.IsDone && frames < 100) { t.Step(); frames++; }
+            return frames;
+        }
+        // Four slices plus the final one, two per frame.
+        lock (Marker.Journal) Assert.Equal(3, FramesToLoad());
+    }
+
+    [Fact]
     public void A_missing_scene_fails_visibly_and_unloading_a_scene_that_is_not_loaded_completes_at_once()
     {
         var t = new TestEngine();
