@@ -14,6 +14,8 @@ public sealed class TestEngine
         Log.Sink = (level, line) => Lines.Add($"{level}: {line}");
         Engine = new Engine(seed, Log);
         Engine.InputSource = Input;
+        // Tests run in parallel on a busy machine: loads advance by counted slices, never by wall time.
+        Engine.Scenes.SlicesPerFrame = 64;
     }
 
     public Engine Engine { get; }

@@ -48,7 +48,7 @@ public class SceneTests
     public void Loading_beside_open_scenes_reports_progress_and_wakes_every_object_before_any_first_frame()
     {
         var t = new TestEngine();
-        t.Engine.Scenes.BuildBudgetMs = 0; // one slice per frame, so progress is visible
+        t.Engine.Scenes.SlicesPerFrame = 1; // one slice per frame, so progress is visible
         t.Engine.Scenes.AddSource(new SlicedSource());
         var game = t.Engine.Scenes.CreateScene("Game");
         t.Engine.Scenes.SetActiveScene(game);
