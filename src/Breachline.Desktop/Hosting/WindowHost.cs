@@ -43,6 +43,8 @@ public static class WindowHost
         UiDrawer.Initialize(engine);
         engine.AddModule(new RaylibRenderer());
         engine.Scenes.AddSource(DemoScene.Source(extraDemoRenderers));
+        // The scene loads inside the first frame; what it runs on must be there before that frame starts.
+        if (options.Scene == DemoScene.Name) DemoScene.AddModules(engine);
         if (options.Scene != null && engine.Scenes.LoadSceneAsync(options.Scene, LoadSceneMode.Single).Error is { } error)
         {
             // Asking for a scene that does not exist is a typo on the command line: say so and stop.
