@@ -14,8 +14,6 @@ public sealed class HeadlessHost
     public static int Run(HostOptions options, GameSession session)
     {
         var engine = session.Engine;
-        // Headless runs must repeat exactly for a seed: loads advance by counted slices, not by wall time.
-        engine.Scenes.SlicesPerFrame = 16;
         var frames = options.Frames ?? 600;
         var half = frames / 2;
         var wall = Stopwatch.StartNew();

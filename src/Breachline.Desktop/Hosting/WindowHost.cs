@@ -40,6 +40,8 @@ public static class WindowHost
         Raylib.SetTargetFPS(0);
 
         engine.InputSource = new RaylibInput();
+        // A player's window spreads loads by real time so no frame stalls; headless runs count slices.
+        engine.Scenes.SlicesPerFrame = 0;
         UiDrawer.Initialize(engine);
         engine.AddModule(new RaylibRenderer());
         engine.Scenes.AddSource(DemoScene.Source(extraDemoRenderers));
@@ -50,6 +52,8 @@ public static class WindowHost
             Raylib.CloseWindow();
             return 1;
         }
+        // The scene loads inside the first frame; what the demo runs on must be there before that frame starts.
+        if (options.Scene == DemoScene.Name) DemoScene.AddModules(engine);
         if (session.Game!.FirstLoad.Error is { } error)
         {
             // Asking for a scene that does not exist is a typo on the command line: say so and stop.

@@ -49,9 +49,10 @@ public sealed class SceneManager
 
     /// <summary>
     /// When above 0, loads advance by this many slices per frame instead of by wall-clock time, so a
-    /// load takes the same number of frames on every run (headless runs and replays need that).
+    /// load takes the same number of frames on every run (headless runs, tests and replays need that).
+    /// The window host sets 0 to spread loads by <see cref="BuildBudgetMs"/> of real time instead.
     /// </summary>
-    public int SlicesPerFrame { get; set; }
+    public int SlicesPerFrame { get; set; } = 16;
 
     public void AddSource(ISceneSource source) => _sources.Add(source);
 

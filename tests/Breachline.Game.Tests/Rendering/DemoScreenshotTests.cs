@@ -1,6 +1,10 @@
 using Breachline.Desktop.Rendering;
 using Breachline.Platform.Hosting;
+using Breachline.Platform.UI;
 using Raylib_cs;
+using Button = Breachline.Platform.UI.Button;
+using Color = Raylib_cs.Color;
+using Image = Raylib_cs.Image;
 
 namespace Breachline.Game.Tests.Rendering;
 
@@ -10,29 +14,47 @@ public sealed class DemoScreenshotTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    [XvfbFact]
-    public void Demo_scene_screenshot_shows_sky_above_and_lit_ground_below()
+    // The wide default and a narrow tall window, where the panel is scaled down into the corner.
+    [XvfbTheory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 900)]
+    public void Demo_scene_screenshot_shows_sky_ground_and_the_button_where_its_rect_says(int width, int height)
     {
         var shot = Path.Combine(_dir, "shot.png");
         var stats = Path.Combine(_dir, "stats.json");
-        var (code, output) = XvfbRun.Game("--scene", DemoScene.Name, "--frames", "60", "--screenshot", shot,
-            "--stats", stats, "--data-dir", Path.Combine(_dir, "data"));
+        var (code, output) = XvfbRun.Game("--scene", DemoScene.Name, "--frames", "60", "--window", $"{width}x{height}",
+            "--screenshot", shot, "--stats", stats, "--data-dir", Path.Combine(_dir, "data"));
         Assert.True(code == 0, $"exit {code}: {output}");
+        var expected = Probe(width, height);
 
         var image = Raylib.LoadImage(shot);
         try
         {
-            Assert.Equal(1280, image.Width);
-            Assert.Equal(720, image.Height);
+            Assert.Equal(width, image.Width);
+            Assert.Equal(height, image.Height);
             // Top row: the scene's sky colour overhead.
-            var top = Raylib.GetImageColor(image, 640, 1);
-            var expected = ExpectedSkyTop();
-            Assert.InRange(Math.Abs(top.R - expected.R) + Math.Abs(top.G - expected.G) + Math.Abs(top.B - expected.B), 0, 24);
+            var top = Raylib.GetImageColor(image, width / 2, 1);
+            Assert.True(Distance(top, expected.sky) <= 24, $"top of the picture is {top}, the sky is {expected.sky}");
             Assert.True(top.B > top.R + 60, $"top of the picture is not sky blue: {top}");
             // Bottom: grass, green over red and blue, and not the flat fog colour.
-            var ground = Raylib.GetImageColor(image, 200, 700);
+            var ground = Raylib.GetImageColor(image, width / 2, height - 8);
             Assert.True(ground.G > ground.R && ground.G > ground.B, $"bottom of the picture is not ground: {ground}");
             Assert.True(DistinctColours(image) > 500, "the picture is nearly a single colour");
+
+            // The button's rectangle has a bottom-left origin; the picture's rows run from the top.
+            // Sample along its lower band, below the centred label.
+            var r = expected.button;
+            foreach (var fx in (float[])[0.2f, 0.5f, 0.8f])
+            {
+                var x = (int)(r.X + r.Width * fx);
+                var row = height - 1 - (int)(r.Y + r.Height * 0.18f);
+                var pixel = Raylib.GetImageColor(image, x, row);
+                Assert.True(Distance(pixel, expected.buttonColor) <= 3 * 28,
+                    $"pixel ({x}, {row}) is {pixel}, the button ({r}) is {expected.buttonColor}");
+            }
+            // Just outside its left edge is the panel, not the button colour.
+            var beside = Raylib.GetImageColor(image, (int)(r.X - r.Height * 0.3f), height - 1 - (int)r.Center.Y);
+            Assert.True(Distance(beside, expected.buttonColor) > 3 * 28, $"the button spreads past its rect: {beside}");
         }
         finally
         {
@@ -51,14 +73,29 @@ public sealed class DemoScreenshotTests : IDisposable
         Assert.Contains("--scene no-such-scene", output);
     }
 
-    private static Color ExpectedSkyTop()
+    /// <summary>The demo built and laid out headless at the window's size: its sky colour, and its button's rect and colour.</summary>
+    private static (Color sky, UiRect button, Color buttonColor) Probe(int width, int height)
     {
         var engine = new Engine();
-        var scene = engine.Scenes.CreateScene("sky probe");
+        engine.Screen.Width = width;
+        engine.Screen.Height = height;
+        var scene = engine.Scenes.CreateScene("probe");
         DemoScene.Build(engine, scene, 0);
-        var c = scene.Settings.skyTopColor;
-        return new Color((byte)(c.X * 255 + 0.5f), (byte)(c.Y * 255 + 0.5f), (byte)(c.Z * 255 + 0.5f), (byte)255);
+        engine.Step(1f / 60f);
+        Button? button = null;
+        foreach (var root in scene.RootObjects) button ??= root.GetComponentInChildren<Button>(includeInactive: false);
+        Assert.NotNull(button);
+        var rect = button.GetComponent<RectTransform>()!.ScreenRect;
+        var color = ((Graphic)button.targetGraphic!).DrawColor;
+        var sky = ToColor(scene.Settings.skyTopColor);
+        engine.Shutdown();
+        return (sky, rect, ToColor(color));
     }
+
+    private static Color ToColor(System.Numerics.Vector4 c) =>
+        new((byte)(c.X * 255 + 0.5f), (byte)(c.Y * 255 + 0.5f), (byte)(c.Z * 255 + 0.5f), (byte)255);
+
+    private static int Distance(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
 
     private static int DistinctColours(Image image)
     {

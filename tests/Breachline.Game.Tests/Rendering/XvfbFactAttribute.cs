@@ -3,9 +3,10 @@ namespace Breachline.Game.Tests.Rendering;
 /// <summary>A test that needs a virtual X display; skipped with the reason when xvfb-run is missing.</summary>
 public sealed class XvfbFactAttribute : FactAttribute
 {
+    internal const string MissingReason = "xvfb-run is not installed (apt-get install xvfb); the windowed renderer cannot be started here";
+
     public XvfbFactAttribute()
     {
-        if (XvfbRun.Path == null)
-            Skip = "xvfb-run is not installed (apt-get install xvfb); the windowed renderer cannot be started here";
+        if (XvfbRun.Path == null) Skip = MissingReason;
     }
 }

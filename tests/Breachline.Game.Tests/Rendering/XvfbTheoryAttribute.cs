@@ -1,0 +1,10 @@
+namespace Breachline.Game.Tests.Rendering;
+
+/// <summary>A table of cases that needs a virtual X display; skipped with the reason when xvfb-run is missing.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute()
+    {
+        if (XvfbRun.Path == null) Skip = XvfbFactAttribute.MissingReason;
+    }
+}
