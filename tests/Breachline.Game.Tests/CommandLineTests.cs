@@ -31,4 +31,31 @@ public class CommandLineTests
         foreach (var f in new[] { "wallSeconds", "allocatedBytesPerFrame", "gen0Collections", "exceptions" })
             Assert.True(root.TryGetProperty(f, out _), f);
     }
+
+    [Fact]
+    public void Validate_content_accepts_the_shipped_content_and_names_the_file_and_path_of_a_bad_field()
+    {
+        var shipped = Breachline.Desktop.Content.ContentValidationCommand.DefaultContentDir();
+        var ok = new StringWriter();
+        Assert.Equal(0, Program.Run(["--validate-content"], ok, new StringWriter()));
+        Assert.StartsWith("content ok: ", ok.ToString());
+
+        var copy = Directory.CreateTempSubdirectory("bl-content-").FullName;
+        foreach (var file in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(copy, Path.GetRelativePath(shipped, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        // Break one field's type in one template.
+        var victim = Directory.GetFiles(Path.Combine(copy, "templates"), "*.json", SearchOption.AllDirectories).Order().First(f => File.ReadAllText(f).Contains("\"position\""));
+        var text = File.ReadAllText(victim);
+        var broken = System.Text.RegularExpressions.Regex.Replace(text, "\"position\"\\s*:\\s*\\[[^\\]]*\\]", "\"position\": \"up\"", System.Text.RegularExpressions.RegexOptions.None, TimeSpan.FromSeconds(1));
+        Assert.NotEqual(text, broken);
+        File.WriteAllText(victim, broken);
+        var outText = new StringWriter();
+        Assert.Equal(1, Program.Run(["--validate-content", "--content", copy], outText, new StringWriter()));
+        var rel = "content/" + Path.GetRelativePath(copy, victim).Replace('\\', '/');
+        Assert.Contains(outText.ToString().Split('\n'), l => l.StartsWith(rel + ": $.") && l.Contains("position"));
+    }
 }

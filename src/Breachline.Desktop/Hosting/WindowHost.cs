@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Breachline.Desktop.Audio;
 using Breachline.Desktop.Input;
 using Breachline.Desktop.Rendering;
+using Breachline.Desktop.UI;
 using Breachline.Platform.Hosting;
 using Raylib_cs;
 
@@ -39,11 +40,13 @@ public static class WindowHost
         Raylib.SetTargetFPS(0);
 
         engine.InputSource = new RaylibInput();
+        UiDrawer.Initialize(engine);
         engine.AddModule(new RaylibRenderer());
         engine.Scenes.AddSource(DemoScene.Source(extraDemoRenderers));
         if (!session.StartGame(RaylibAudioDevice.Open(session.Log), options.Scene, stderr))
         {
             session.Shutdown();
+            UiDrawer.Unload();
             Raylib.CloseWindow();
             return 1;
         }
@@ -51,6 +54,7 @@ public static class WindowHost
         {
             // Asking for a scene that does not exist is a typo on the command line: say so and stop.
             session.Shutdown();
+            UiDrawer.Unload();
             Raylib.CloseWindow();
             throw new ArgumentException($"--scene {options.Scene}: {error}");
         }
@@ -101,6 +105,7 @@ public static class WindowHost
         var alloc = frames > half ? GC.GetAllocatedBytesForCurrentThread() - allocAtHalf : 0;
         var gen0 = frames > half ? GC.CollectionCount(0) - gen0AtHalf : 0;
         session.Shutdown();
+        UiDrawer.Unload();
         Raylib.CloseWindow();
         wall.Stop();
         var (median, p95) = Percentiles(frameMs, frames);

@@ -114,6 +114,18 @@ public static class DemoScene
         Child(engine, tank.Transform, "Track L", track, tracks, new Vector3(-1.2f, 0.35f, 0));
         Child(engine, tank.Transform, "Track R", track, tracks, new Vector3(1.2f, 0.35f, 0));
 
+        // See-through crystals, drawn after everything solid.
+        var glass = new Material("glass") { color = new Vector4(0.55f, 0.85f, 1f, 0.45f), specular = 0.9f, shininess = 96f, emissionColor = new Vector4(0.05f, 0.12f, 0.16f, 1f) };
+        var crystal = Primitives.Cone(0.5f, 1.6f, 6);
+        for (var i = 0; i < 3; i++)
+        {
+            var p = new Vector3(-5.5f + i * 0.9f, 0, 15.5f + (i % 2) * 0.8f);
+            p.Y = GroundHeight(p.X, p.Z) + 0.8f;
+            var c = Add(engine, scene, "Crystal", crystal, glass, p);
+            c.castShadows = false;
+            c.Transform.LocalRotation = EulerAngles.ToQuaternion(new Vector3(8f * (i - 1), i * 40f, 0));
+        }
+
         // An arch made by extruding an outline, and a low wall of stones.
         var arch = Extrusion.ByDepth(ArchOutline(), 0.8f, "arch");
         var archPos = new Vector3(6f, 0, 22f);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Breachline.Desktop.UI;
 using Breachline.Platform.Cameras;
 using Breachline.Platform.Hosting;
 using Breachline.Platform.Rendering;
@@ -28,6 +29,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
     private const int CullGlBack = 1;
     private const int GlFloat = 0x1406;
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
+    private static readonly Comparison<RenderBatch> FarToNear = static (a, b) => a.farthestKey.CompareTo(b.farthestKey);
 
     /// <summary>Side of the sun's depth texture in texels; 0 turns shadows off.</summary>
     public int shadowMapSize = 2048;
@@ -84,6 +86,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
         if (camera != null) DrawWorld(camera, settings);
 
         // UI pass: screen-space widgets are drawn here, after the 3D pass and on top of it.
+        UiDrawer.Draw(Engine);
         if (_frame % 300 == 0) DropStaleBatches();
     }
 
@@ -124,6 +127,8 @@ public sealed unsafe class RaylibRenderer : EngineModule
         for (var i = 0; i < _opaque.Count; i++) DrawLit(_opaque[i]);
         if (_transparent.Count > 0)
         {
+            for (var i = 0; i < _transparent.Count; i++) _transparent[i].SortFarToNear();
+            _transparent.Sort(FarToNear);
             Rlgl.DisableDepthMask();
             for (var i = 0; i < _transparent.Count; i++) DrawLit(_transparent[i]);
             Rlgl.EnableDepthMask();
@@ -141,6 +146,8 @@ public sealed unsafe class RaylibRenderer : EngineModule
 
         // transparent pass: camera-facing quads (particles) go here, given in world coordinates
         // through the rlgl modelview set above; depth test on, depth writes off, no culling.
+        var eye = camera.Transform;
+        ParticleDrawer.Draw(Engine, eye.Position, eye.Right, eye.Up);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -293,7 +300,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
                 var mat = mats[m];
                 if (mat == null) continue;
                 var batch = BatchFor(mesh, mat, r.receiveShadows);
-                if (seen) batch.AddVisible(world);
+                if (seen) batch.AddVisible(world, v.Z);
                 if (casts && m == 0) batch.AddCaster(world);
             }
         }

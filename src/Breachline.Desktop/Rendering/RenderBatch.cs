@@ -32,11 +32,25 @@ internal sealed class RenderBatch
     public uint visibleBuffer, casterBuffer;
     public int visibleCapacity, casterCapacity;
 
-    public void AddVisible(in Matrix4x4 m)
+    /// <summary>Negative distance from the camera per visible instance, for far-to-near sorting of see-through batches.</summary>
+    public float[] depthKeys = new float[16];
+    /// <summary>Negative distance of the farthest instance: batches sort on it like instances do.</summary>
+    public float farthestKey;
+
+    public void AddVisible(in Matrix4x4 m, float distance)
     {
-        if (visibleCount == visible.Length) Array.Resize(ref visible, visible.Length * 2);
+        if (visibleCount == visible.Length)
+        {
+            Array.Resize(ref visible, visible.Length * 2);
+            Array.Resize(ref depthKeys, visible.Length);
+        }
+        depthKeys[visibleCount] = -distance;
+        if (visibleCount == 0 || -distance < farthestKey) farthestKey = -distance;
         visible[visibleCount++] = m;
     }
+
+    /// <summary>Far to near, so blended surfaces cover what lies behind them.</summary>
+    public void SortFarToNear() => Array.Sort(depthKeys, visible, 0, visibleCount);
 
     public void AddCaster(in Matrix4x4 m)
     {

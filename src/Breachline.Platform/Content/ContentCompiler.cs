@@ -216,7 +216,7 @@ internal sealed class ContentCompiler(ContentTypes types)
                 Problem(p.file, p.path, $"expected an object path from '{p.from.name}' to an object of this file, found \"{p.route.text}\", which leads nowhere");
                 continue;
             }
-            if (p.component == null) continue;
+            if (p.component == null || target.hasUnknownComponent) continue;
             var found = false;
             foreach (var c in target.components)
                 if (p.component.IsAssignableFrom(c.Type)) { found = true; break; }
@@ -308,7 +308,11 @@ internal sealed class ContentCompiler(ContentTypes types)
             }
             UnknownKeys(file, at, c, "type", "fields");
             var type = ResolveType(file, at, c, typeof(Component), "component");
-            if (type == null) continue;
+            if (type == null)
+            {
+                n.hasUnknownComponent = true;
+                continue;
+            }
             var plan = new ComponentPlan(type);
             c.TryGetProperty("fields", out var fields);
             CompileFields(fields, type, new Scope(file, n), JsonText.Member(at, "fields"), plan.fields);
@@ -353,7 +357,8 @@ internal sealed class ContentCompiler(ContentTypes types)
                 if (ctype.IsAssignableFrom(c.Type)) { comp = c; break; }
             if (comp == null)
             {
-                Problem(file, at, $"expected a {dotted[0]} on '{target.name}', found none (it has: {string.Join(", ", target.components.Select(c => ContentTypes.NameOf(c.Type)))})");
+                if (target.hasUnknownComponent) continue;
+                Problem(file, at, $"expected a {dotted[0]} on '{target.name}', found {(target.components.Count == 0 ? "no component" : "only " + string.Join(", ", target.components.Select(c => ContentTypes.NameOf(c.Type))))}");
                 continue;
             }
             // Walk field.member.member, then wrap the value so it lands inside the existing records.

@@ -17,6 +17,9 @@ internal sealed class NodePlan
     public NodePlan? parent;
     /// <summary>The node above a scene's root objects; it builds nothing.</summary>
     public bool isSceneLevel;
+    /// <summary>A component entry here named an unknown type; checks that need a component stay quiet
+    /// rather than repeat that one problem.</summary>
+    public bool hasUnknownComponent;
 
     public int CountObjects()
     {
@@ -31,7 +34,7 @@ internal sealed class NodePlan
         var n = new NodePlan
         {
             name = name, tag = tag, layer = layer, active = active, position = position, rotation = rotation,
-            scale = scale, parent = newParent, isSceneLevel = isSceneLevel,
+            scale = scale, parent = newParent, isSceneLevel = isSceneLevel, hasUnknownComponent = hasUnknownComponent,
         };
         foreach (var c in components) n.components.Add(c.Clone());
         foreach (var c in children) n.children.Add(c.Clone(n));

@@ -31,6 +31,7 @@ public abstract class Collider : Component
     internal bool inWorld;
     /// <summary>Creation order inside the world; orders contact callbacks the same way every run.</summary>
     internal int serial;
+    internal ListenerCache listeners;
 
     /// <summary>Offset of the shape from the object's origin, in the object's local space.</summary>
     public Vector3 center
@@ -114,6 +115,13 @@ public abstract class Collider : Component
         Jitter2.LinearMath.JVector t = translation;
         return new TransformedShape(shape, t, m);
     }
+
+    /// <summary>A wrapper that neither moves nor turns its shape costs a matrix product in every support
+    /// call of collision detection; such wrappers are dropped once the body's frame is settled.</summary>
+    internal static RigidBodyShape Unwrap(RigidBodyShape s) =>
+        s is TransformedShape ts && ((Vector3)ts.Translation).LengthSquared() < 1e-14f && ts.Transformation == Jitter2.LinearMath.JMatrix.Identity
+            ? ts.OriginalShape
+            : s;
 
     internal static Vector3 Abs(Vector3 v) => Vector3.Abs(v);
 

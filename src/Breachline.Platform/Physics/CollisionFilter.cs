@@ -14,26 +14,26 @@ internal sealed class CollisionFilter(PhysicsWorld world) : IBroadPhaseFilter, I
 {
     private readonly TriangleEdgeCollisionFilter _edges = new();
     private readonly object _lock = new();
-    internal readonly List<(ulong a, ulong b)> triggerPairs = new(64);
+    internal readonly List<(RigidBodyShape a, RigidBodyShape b)> triggerPairs = new(64);
 
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not Shape a || proxyB is not Shape b) return true;
-        var ca = world.OwnerOf(a);
-        var cb = world.OwnerOf(b);
+        var ca = PhysicsWorld.OwnerOf(a);
+        var cb = PhysicsWorld.OwnerOf(b);
         if (ca == null || cb == null) return true;
         return world.Layers.Collides(ca.GameObject.Layer, cb.GameObject.Layer);
     }
 
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
-        var ca = world.OwnerOf(shapeA);
-        var cb = world.OwnerOf(shapeB);
+        var ca = PhysicsWorld.OwnerOf(shapeA);
+        var cb = PhysicsWorld.OwnerOf(shapeB);
         if (ca != null && cb != null && (ca.isTrigger || cb.isTrigger))
         {
-            // Only a real overlap counts: a speculative pair a little apart is not inside the trigger yet.
+            // Only a real overlap counts: a predicted pair a little apart is not inside the trigger yet.
             if (penetration >= 0f && !(ca.isTrigger && cb.isTrigger))
-                lock (_lock) triggerPairs.Add((shapeA.ShapeId, shapeB.ShapeId));
+                lock (_lock) triggerPairs.Add((shapeA, shapeB));
             return false;
         }
         return _edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);

@@ -12,7 +12,7 @@ namespace Breachline.Platform.Physics;
 /// A solid pair counts as touching in a step when the solver pushed at one of its points (normal
 /// impulse &gt; 0) or its two contact anchors, at the bodies' poses after the step, are within
 /// <see cref="TouchSlop"/> of each other along the normal. The engine also keeps look-ahead contacts for
-/// bodies that are still apart (speculative and swept ones, so that fast bodies do not tunnel); those
+/// bodies that are still apart (predicted and swept ones, so that fast bodies do not tunnel); those
 /// carry no impulse and a gap until the step in which the bodies meet, so a shell's contact begins when
 /// it arrives, not a step or two before. Pairs whose moving
 /// sides are all asleep keep their state silently (no stay, no end). Calls are made after the step,
@@ -72,9 +72,11 @@ internal sealed class ContactTracker(PhysicsWorld world)
                 // Each pair once: the body that comes first in the list reads it.
                 if (other.Tag is Rigidbody orb && orb.index >= 0 && orb.index < rb.index && orb.body!.IsActive) continue;
                 ref var cd = ref arbiter.Handle.Data;
-                var ca = world.OwnerOf(cd.Key.Key1);
-                var cb = world.OwnerOf(cd.Key.Key2);
+                var ca = PhysicsWorld.OwnerOf(arbiter.Body1, cd.Key.Key1, cd.Key.Key2);
+                var cb = PhysicsWorld.OwnerOf(arbiter.Body2, cd.Key.Key1, cd.Key.Key2);
                 if (ca == null || cb == null) continue;
+                // A pair nobody listens to needs no state: most contacts are crates on the ground.
+                if (!HasListener(ca, false) && !HasListener(cb, false) && IndexOf(Key(ca, cb)) < 0) continue;
                 var n = 0;
                 ContactPoint p0 = default, p1 = default, p2 = default, p3 = default;
                 var normal = Vector3.Zero;
@@ -83,10 +85,8 @@ internal sealed class ContactTracker(PhysicsWorld world)
                 var touching = false;
                 for (var i = 0; i < 4; i++)
                 {
-                    var bit = i == 0 ? ContactData.MaskContact0 : i == 1 ? ContactData.MaskContact1 : i == 2 ? ContactData.MaskContact2 : ContactData.MaskContact3;
-                    // The upper nibble marks slots filled this step by the continuous (swept) pass.
-                    if ((cd.UsageMask & (bit | bit << 4)) == 0) continue;
-                    ref var c = ref i == 0 ? ref cd.Contact0 : ref i == 1 ? ref cd.Contact1 : ref i == 2 ? ref cd.Contact2 : ref cd.Contact3;
+                    if (!ContactSlots.Used(cd, i)) continue;
+                    ref var c = ref ContactSlots.Slot(ref cd, i);
                     // The two anchor points meet along the normal (which points from body 2's point to body 1's where they overlap).
                     var depth = Vector3.Dot(b1Pos + (Vector3)c.RelativePosition1 - b2Pos - (Vector3)c.RelativePosition2, c.Normal);
                     if (depth >= -TouchSlop) touching = true;
@@ -98,11 +98,10 @@ internal sealed class ContactTracker(PhysicsWorld world)
                     n++;
                 }
                 // The engine's normal pushes body 2 along it; store it pointing towards the pair's side a.
-                var aIsBody1 = BodyOf(ca) == arbiter.Body1;
                 var first = ca.serial < cb.serial;
                 var sideA = first ? ca : cb;
                 var sideB = first ? cb : ca;
-                var sideAIsBody1 = first ? aIsBody1 : !aIsBody1;
+                var sideAIsBody1 = first; // ca sits on body 1
                 var towardA = sideAIsBody1 ? -normal : normal;
                 var at = n > 0 ? p0.point : b1Pos;
                 var rel = PreStepVelocity(sideA, at) - PreStepVelocity(sideB, at);
@@ -138,8 +137,8 @@ internal sealed class ContactTracker(PhysicsWorld world)
     {
         foreach (var (ka, kb) in world.Filter.triggerPairs)
         {
-            var ca = world.OwnerOf(ka);
-            var cb = world.OwnerOf(kb);
+            var ca = PhysicsWorld.OwnerOf(ka);
+            var cb = PhysicsWorld.OwnerOf(kb);
             if (ca == null || cb == null) continue;
             var first = ca.serial < cb.serial;
             ref var pair = ref Upsert(first ? ca : cb, first ? cb : ca, true);
@@ -253,51 +252,41 @@ internal sealed class ContactTracker(PhysicsWorld world)
 
     private static bool HasListener(Collider c, bool trigger)
     {
-        if (HasListener(c.GameObject, trigger)) return true;
+        if (c.listeners.Has(c.GameObject, trigger)) return true;
         var rb = c.owner;
-        return rb != null && rb.GameObject != c.GameObject && HasListener(rb.GameObject, trigger);
+        return rb != null && rb.GameObject != c.GameObject && rb.listeners.Has(rb.GameObject, trigger);
     }
 
-    private static bool HasListener(GameObject go, bool trigger)
-    {
-        var components = go.Components;
-        for (var i = 0; i < components.Count; i++)
-            if (trigger ? components[i] is ITriggerListener : components[i] is IContactListener) return true;
-        return false;
-    }
+    private static long Key(Collider x, Collider y) =>
+        x.serial < y.serial ? ((long)x.serial << 32) | (uint)y.serial : ((long)y.serial << 32) | (uint)x.serial;
 
-    public void AppendDebugLines(List<PhysicsDebugLine> lines)
+    /// <summary>Index of the pair with <paramref name="key"/>, or the bitwise complement of where it would go.</summary>
+    private int IndexOf(long key)
     {
-        var red = new Vector4(1f, 0.2f, 0.2f, 1f);
-        foreach (var p in _pairs)
-        {
-            if (p.trigger || !p.touching) continue;
-            for (var i = 0; i < p.count; i++)
-            {
-                var at = (i == 0 ? p.p0 : i == 1 ? p.p1 : i == 2 ? p.p2 : p.p3).point;
-                lines.Add(new PhysicsDebugLine(at, at + p.normal * 0.3f, red));
-            }
-        }
-    }
-
-    private ref Pair Upsert(Collider a, Collider b, bool trigger)
-    {
-        var key = ((long)a.serial << 32) | (uint)b.serial;
         var span = CollectionsMarshal.AsSpan(_pairs);
         int lo = 0, hi = span.Length - 1;
         while (lo <= hi)
         {
             var mid = (lo + hi) >>> 1;
             var k = span[mid].key;
-            if (k == key) return ref span[mid];
+            if (k == key) return mid;
             if (k < key) lo = mid + 1;
             else hi = mid - 1;
         }
-        _pairs.Insert(lo, new Pair { a = a, b = b, key = key, trigger = trigger, seenStep = -1 });
-        return ref CollectionsMarshal.AsSpan(_pairs)[lo];
+        return ~lo;
     }
 
-    private static RigidBody? BodyOf(Collider c) => c.owner?.body ?? c.staticBody;
+    private ref Pair Upsert(Collider a, Collider b, bool trigger)
+    {
+        var key = Key(a, b);
+        var i = IndexOf(key);
+        if (i < 0)
+        {
+            i = ~i;
+            _pairs.Insert(i, new Pair { a = a, b = b, key = key, trigger = trigger, seenStep = -1 });
+        }
+        return ref CollectionsMarshal.AsSpan(_pairs)[i];
+    }
 
     private static bool Asleep(Collider c) => c.owner == null || c.owner.IsSleeping;
 

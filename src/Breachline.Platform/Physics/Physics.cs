@@ -54,7 +54,7 @@ public sealed class Physics
         if (!Prepare(origin, ref direction, ref maxDistance, layerMask, includeTriggers, ignore)) return false;
         var tree = _world.world.DynamicTree;
         if (!tree.RayCast(origin, direction, maxDistance, _rayPre, _rayPost, out var proxy, out var normal, out var lambda)) return false;
-        var c = _world.OwnerOf((Shape)proxy!);
+        var c = PhysicsWorld.OwnerOf((Shape)proxy!);
         if (c == null) return false;
         hit = new RaycastHit(origin + direction * lambda, FaceAgainst(normal, direction), lambda, c);
         return true;
@@ -74,7 +74,7 @@ public sealed class Physics
             if (!Accepts(proxy)) continue;
             var shape = (RigidBodyShape)proxy;
             if (!shape.RayCast(o, d, out var normal, out var lambda) || lambda <= 0f || lambda > maxDistance) continue;
-            var hit = new RaycastHit(origin + direction * lambda, FaceAgainst(normal, direction), lambda, _world.OwnerOf(shape)!);
+            var hit = new RaycastHit(origin + direction * lambda, FaceAgainst(normal, direction), lambda, PhysicsWorld.OwnerOf(shape)!);
             count = Insert(results, count, hit);
         }
         _candidates.Clear();
@@ -92,7 +92,7 @@ public sealed class Physics
         var max = MathF.Min(maxDistance, MaxSweepDistance);
         if (!_world.world.DynamicTree.SweepCastSphere(radius, o, d, max, _sweepPre, _sweepPost, out var proxy, out _, out var pointB, out var normal, out var lambda))
             return false;
-        var c = _world.OwnerOf((Shape)proxy!);
+        var c = PhysicsWorld.OwnerOf((Shape)proxy!);
         if (c == null) return false;
         hit = new RaycastHit(pointB, FaceAgainst(normal, direction), lambda, c);
         return true;
@@ -117,7 +117,7 @@ public sealed class Physics
             if (!Accepts(proxy)) continue;
             var shape = (RigidBodyShape)proxy;
             if (!shape.Sweep(support, identity, o, d, out _, out var pointB, out var normal, out var lambda) || lambda <= 0f || lambda > max) continue;
-            count = Insert(results, count, new RaycastHit(pointB, FaceAgainst(normal, direction), lambda, _world.OwnerOf(shape)!));
+            count = Insert(results, count, new RaycastHit(pointB, FaceAgainst(normal, direction), lambda, PhysicsWorld.OwnerOf(shape)!));
         }
         _candidates.Clear();
         return count;
@@ -168,7 +168,7 @@ public sealed class Physics
             if (count == results.Length) break;
             if (!Accepts(proxy)) continue;
             var shape = (RigidBodyShape)proxy;
-            var c = _world.OwnerOf(shape)!;
+            var c = PhysicsWorld.OwnerOf(shape)!;
             if (results[..count].Contains(c)) continue;
             var body = shape.RigidBody;
             JQuaternion qb = body.Orientation;
@@ -223,7 +223,7 @@ public sealed class Physics
     private bool Accepts(IDynamicTreeProxy proxy)
     {
         if (proxy is not RigidBodyShape shape) return false;
-        var c = _world.OwnerOf(shape);
+        var c = PhysicsWorld.OwnerOf(shape);
         if (c == null) return false;
         if ((_mask & (1 << c.GameObject.Layer)) == 0) return false;
         if (c.isTrigger && !_triggers) return false;

@@ -28,13 +28,13 @@ public sealed class PhysicsWorld : EngineModule
     internal readonly World world = new();
     private readonly CollisionFilter _filter;
     internal CollisionFilter Filter => _filter;
+    internal ContactTracker Tracker => _tracker;
     private readonly ContactTracker _tracker;
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _statics = new();
     private readonly List<Collider> _dirtyColliders = new();
     private readonly List<Rigidbody> _dirtyBodies = new();
     private readonly List<RigidBodyShape> _scratchShapes = new();
-    private readonly Dictionary<ulong, Collider> _shapeOwners = new();
     private readonly Action<Arbiter> _onBeginCollide;
     private int _nextSerial;
     private bool _dirty;
@@ -148,7 +148,6 @@ public sealed class PhysicsWorld : EngineModule
         foreach (var c in rb.colliders)
         {
             _tracker.Forget(c);
-            ForgetShapes(c);
             c.shapes.Clear();
             c.owner = null;
             c.inWorld = false;
@@ -185,7 +184,6 @@ public sealed class PhysicsWorld : EngineModule
     internal void Sync()
     {
         if (!_dirty) return;
-        _dirty = false;
         for (var i = 0; i < _dirtyColliders.Count; i++)
         {
             var c = _dirtyColliders[i];
@@ -199,7 +197,6 @@ public sealed class PhysicsWorld : EngineModule
                 c.owner = owner;
                 owner.colliders.Add(c);
                 MarkDirty(owner);
-                _dirty = false;
             }
             else AttachStatic(c);
         }
@@ -212,6 +209,7 @@ public sealed class PhysicsWorld : EngineModule
             }
         _dirtyBodies.Clear();
         _scratchShapes.Clear();
+        _dirty = false;
     }
 
     private static Rigidbody? FindOwner(Collider c)
@@ -232,14 +230,12 @@ public sealed class PhysicsWorld : EngineModule
         if (c.owner != null)
         {
             c.owner.colliders.Remove(c);
-            ForgetShapes(c);
             c.shapes.Clear();
             MarkDirty(c.owner);
             c.owner = null;
         }
         if (c.staticBody != null)
         {
-            ForgetShapes(c);
             c.shapes.Clear();
             world.Remove(c.staticBody);
             c.staticBody = null;
@@ -257,26 +253,37 @@ public sealed class PhysicsWorld : EngineModule
         b.Orientation = c.Transform.Rotation;
         b.Friction = c.MaterialOrDefault.friction;
         b.Restitution = c.MaterialOrDefault.bounciness;
+        b.Tag = c;
         c.CreateShapes(Vector3.Zero, Quaternion.Identity, c.Transform.LossyScale, true, c.shapes);
+        for (var i = 0; i < c.shapes.Count; i++) c.shapes[i] = Collider.Unwrap(c.shapes[i]);
         if (c.shapes.Count > 0) b.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
         c.staticBody = b;
         c.placedVersion = c.Transform.Version;
-        RememberShapes(c);
         _statics.Add(c);
     }
 
-    internal void RememberShapes(Collider c)
-    {
-        foreach (var s in c.shapes) _shapeOwners[s.ShapeId] = c;
-    }
+    // Shapes are told apart through their body's tag: a static body carries its one collider, a rigid
+    // body itself; only a compound body is searched, and its few colliders are scanned, not hashed.
+    internal static Collider? OwnerOf(Shape s) => s is RigidBodyShape r ? OwnerOf(r.RigidBody, r.ShapeId, r.ShapeId) : null;
 
-    internal void ForgetShapes(Collider c)
+    /// <summary>The collider on <paramref name="body"/> owning the shape with id <paramref name="idA"/> or <paramref name="idB"/>.</summary>
+    internal static Collider? OwnerOf(RigidBody? body, ulong idA, ulong idB)
     {
-        foreach (var s in c.shapes) _shapeOwners.Remove(s.ShapeId);
+        switch (body?.Tag)
+        {
+            case Collider c:
+                return c;
+            case Rigidbody rb:
+                var colliders = rb.colliders;
+                if (colliders.Count == 1) return colliders[0];
+                foreach (var c in colliders)
+                    foreach (var s in c.shapes)
+                        if (s.ShapeId == idA || s.ShapeId == idB) return c;
+                return null;
+            default:
+                return null;
+        }
     }
-
-    internal Collider? OwnerOf(Shape s) => _shapeOwners.TryGetValue(s.ShapeId, out var c) ? c : null;
-    internal Collider? OwnerOf(ulong shapeId) => _shapeOwners.TryGetValue(shapeId, out var c) ? c : null;
 
     /// <summary>Static colliders moved by code (a door, a lift) follow at the next step.</summary>
     private void FollowStatics()
@@ -307,8 +314,8 @@ public sealed class PhysicsWorld : EngineModule
     private void OnBeginCollide(Arbiter arbiter)
     {
         ref var cd = ref arbiter.Handle.Data;
-        var a = OwnerOf(cd.Key.Key1);
-        var b = OwnerOf(cd.Key.Key2);
+        var a = OwnerOf(arbiter.Body1, cd.Key.Key1, cd.Key.Key2);
+        var b = OwnerOf(arbiter.Body2, cd.Key.Key1, cd.Key.Key2);
         if (a == null || b == null) return;
         var ma = a.MaterialOrDefault;
         var mb = b.MaterialOrDefault;
@@ -336,9 +343,30 @@ public sealed class PhysicsWorld : EngineModule
             drawer.Color = c.isTrigger ? new Vector4(1f, 0.9f, 0.1f, 1f) : new Vector4(0.5f, 0.6f, 0.7f, 1f);
             foreach (var s in c.shapes) s.DebugDraw(drawer);
         }
-        _tracker.AppendDebugLines(lines);
+        AppendContactLines(lines);
         foreach (var rb in _bodies)
             foreach (var w in rb.wheels) w.AppendDebugLines(lines);
+    }
+
+    private void AppendContactLines(List<PhysicsDebugLine> lines)
+    {
+        var red = new Vector4(1f, 0.2f, 0.2f, 1f);
+        foreach (var rb in _bodies)
+        {
+            if (rb.body == null) continue;
+            foreach (var arbiter in rb.body.Contacts)
+            {
+                ref var cd = ref arbiter.Handle.Data;
+                var origin = (Vector3)arbiter.Body1.Position;
+                for (var i = 0; i < 4; i++)
+                {
+                    if (!ContactSlots.Used(cd, i)) continue;
+                    ref var c = ref ContactSlots.Slot(ref cd, i);
+                    var at = origin + (Vector3)c.RelativePosition1;
+                    lines.Add(new PhysicsDebugLine(at, at + (Vector3)c.Normal * 0.3f, red));
+                }
+            }
+        }
     }
 
     private sealed class DebugLineDrawer(List<PhysicsDebugLine> lines) : IDebugDrawer

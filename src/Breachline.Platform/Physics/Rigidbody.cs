@@ -52,6 +52,7 @@ public sealed class Rigidbody : Component
     internal bool shapesDirty;
     internal bool hasChildColliders;
     internal Vector3 preVelocity, preAngularVelocity, preCenter;
+    internal ListenerCache listeners;
 
     /// <summary>Objects drawn between physics steps are drawn at a pose blended from the last two steps.</summary>
     public bool interpolate;
@@ -364,7 +365,6 @@ public sealed class Rigidbody : Component
         var totalVolume = 0f;
         foreach (var c in colliders)
         {
-            world!.ForgetShapes(c);
             c.shapes.Clear();
             RelativePose(c.Transform, out var p, out var r);
             c.placedPosition = p;
@@ -385,10 +385,19 @@ public sealed class Rigidbody : Component
         var pose = rotation;
         var objectPosition = position;
         if (_autoCenterOfMass) _centerOfMass = totalVolume > 1e-9f ? weighted / totalVolume : Vector3.Zero;
-        foreach (var s in scratch)
-            if (s is TransformedShape ts) ts.Translation = (Vector3)ts.Translation - _centerOfMass;
+        scratch.Clear();
+        foreach (var c in colliders)
+        {
+            var list = c.shapes;
+            for (var i = 0; i < list.Count; i++)
+            {
+                if (list[i] is TransformedShape ts) ts.Translation = (Vector3)ts.Translation - _centerOfMass;
+                // Shapes of a child collider stay wrapped: they follow the child every step.
+                if (c.GameObject == GameObject) list[i] = Collider.Unwrap(list[i]);
+                scratch.Add(list[i]);
+            }
+        }
         if (scratch.Count > 0) b.AddShapes(scratch, MassInertiaUpdateMode.Preserve);
-        foreach (var c in colliders) world!.RememberShapes(c);
         b.Position = objectPosition + Vector3.Transform(_centerOfMass, pose);
         b.Friction = colliders.Count > 0 ? colliders[0].MaterialOrDefault.friction : PhysicsMaterial.Default.friction;
         b.Restitution = colliders.Count > 0 ? colliders[0].MaterialOrDefault.bounciness : 0f;
@@ -399,15 +408,13 @@ public sealed class Rigidbody : Component
     private void SetCenterOfMass(Vector3 local)
     {
         if (body == null) { _centerOfMass = local; return; }
-        world!.Sync();
-        var delta = local - _centerOfMass;
+        // Shapes are placed around the centre of mass: rebuild them about the new one (the object stays put).
         var objectPosition = position;
+        var rot = rotation;
         _centerOfMass = local;
-        foreach (var c in colliders)
-            foreach (var s in c.shapes)
-                if (s is TransformedShape ts) ts.Translation = (Vector3)ts.Translation - delta;
-        body.Position = objectPosition + Vector3.Transform(local, rotation);
-        ApplyMass();
+        body.Position = objectPosition + Vector3.Transform(local, rot);
+        world!.MarkDirty(this);
+        world.Sync();
     }
 
     /// <summary>Pose of <paramref name="t"/> in this body's object frame, composed from local poses so
@@ -426,7 +433,7 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Child colliders that moved relative to the body since the last step are re-placed
-    /// (a turing turret); mass and inertia stay as they are.</summary>
+    /// (a turning turret); mass and inertia stay as they are.</summary>
     internal void FollowChildColliders()
     {
         foreach (var c in colliders)

@@ -3,7 +3,7 @@ using Jitter2.LinearMath;
 
 namespace Breachline.Platform.Physics;
 
-/// <summary>A query sphere. Query volumes are structs so that generic narrow-phase calls specialise on them and nothing is allocated.</summary>
+/// <summary>A query sphere. Query volumes are structs so that generic narrow-phase calls are compiled for them and nothing is allocated.</summary>
 internal readonly struct SphereSupport(float radius) : ISupportMappable
 {
     public void SupportMap(in JVector direction, out JVector result) => result = JVector.Normalize(direction) * radius;

@@ -104,4 +104,14 @@ public class MalformedContentTests
             ],
             e.Problems.Select(p => $"content/{p.file}: {p.jsonPath}"));
     }
+
+    [Fact]
+    public void An_unknown_component_is_reported_once_and_not_again_by_what_refers_to_it()
+    {
+        var problems = ContentFixture.Problems(
+            ("templates/a.json", "{'root': {'components': [{'type': 'Spiner'}]}}"),
+            ("scenes/s.json", @"{'objects': [{'template': 'templates/a', 'overrides': {':Spinner.ratio': 2}},
+                {'name': 'B', 'components': [{'type': 'Probe', 'fields': {'spinner': '../a'}}]}]}"));
+        Assert.Equal(["content/templates/a.json: $.root.components[0].type"], problems.Select(p => $"content/{p.file}: {p.jsonPath}"));
+    }
 }

@@ -152,4 +152,27 @@ public sealed class PhysicsWorldTests
         Assert.Equal(new Vector3(0, 50, 0), rb.position);
         Assert.False(rb.IsSleeping);
     }
+
+    [Fact]
+    public void Convex_mesh_on_a_body_sits_where_its_vertices_are()
+    {
+        var t = new TestEngine();
+        using var _ = t.Engine.MakeCurrent();
+        var go = new GameObject("hull");
+        go.Transform.Position = new Vector3(0, 0, 10);
+        var mesh = go.AddComponent<MeshCollider>();
+        // A wedge whose centre of mass is well away from the object's origin.
+        Vector3[] v = [new(2, 0, 0), new(3, 0, 0), new(2, 1, 0), new(2, 0, 1), new(3, 0, 1), new(2, 1, 1)];
+        mesh.SetMesh(v, [0, 1, 2, 3, 5, 4]);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        var physics = t.Engine.Physics();
+        Assert.True(physics.Raycast(new Vector3(-5, 0.25f, 10.5f), Vector3.UnitX, out var hit));
+        Assert.Equal(2f, hit.point.X, 2);
+        Assert.Same(rb, hit.rigidbody);
+        Assert.True(physics.Raycast(new Vector3(10, 0.1f, 10.5f), -Vector3.UnitX, out hit));
+        Assert.Equal(3f - 0.1f, hit.point.X, 2);
+        Assert.True(rb.centerOfMass.X > 2f, $"centre of mass {rb.centerOfMass}");
+        Assert.Contains("index", Assert.Throws<ArgumentException>(() => mesh.SetMesh(v, [0, 1, 9])).Message);
+    }
 }

@@ -56,6 +56,15 @@ public sealed class RigidbodyTests
         Assert.Equal("Untagged", log.contacts[0].contact.otherTag);
         Assert.DoesNotContain(ballLog.contacts, c => c.what == "end");
         Assert.InRange(ball.position.Y, 0.45f, 0.52f);
+
+        // At rest it falls asleep (no end call for that) and a push wakes it.
+        t.StepSeconds(3f);
+        Assert.True(ball.IsSleeping);
+        Assert.DoesNotContain(ballLog.contacts, c => c.what == "end");
+        ball.AddForce(Vector3.UnitX, ForceMode.VelocityChange);
+        t.StepSeconds(0.1f);
+        Assert.False(ball.IsSleeping);
+        Assert.True(ball.velocity.X > 0.5f);
     }
 
     [Fact]
@@ -101,6 +110,29 @@ public sealed class RigidbodyTests
         Assert.True(rb2.velocity.Z > 0f);
         var expected = rb2.velocity + Vector3.Cross(rb2.angularVelocity, new Vector3(0, 0, 0.5f));
         Assert.True(Vector3.Distance(expected, rb2.GetPointVelocity(rb2.worldCenterOfMass + new Vector3(0, 0, 0.5f))) < 1e-5f);
+    }
+
+    [Fact]
+    public void Centre_of_mass_moves_without_moving_the_object_and_changes_how_a_push_turns_it()
+    {
+        var t = new TestEngine();
+        using var _ = t.Engine.MakeCurrent();
+        var go = new GameObject("plank");
+        go.Transform.Position = new Vector3(0, 5, 0);
+        go.AddComponent<BoxCollider>().size = new Vector3(4, 0.2f, 1);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        t.Step(2);
+        Assert.Equal(Vector3.Zero, rb.centerOfMass);
+        rb.centerOfMass = new Vector3(1.5f, 0, 0);
+        Assert.Equal(new Vector3(0, 5, 0), rb.position);
+        Assert.Equal(new Vector3(1.5f, 5, 0), rb.worldCenterOfMass);
+        // A push through the new centre moves it without turning it.
+        rb.AddForceAtPosition(new Vector3(0, 0, 1), new Vector3(1.5f, 5, 0), ForceMode.Impulse);
+        t.Step(3);
+        Assert.True(rb.angularVelocity.Length() < 1e-5f, $"ω = {rb.angularVelocity}");
+        Assert.True(Vector3.Distance(new Vector3(0, 5, 0), go.Transform.Position) < 0.1f);
+        Assert.Equal(new Vector3(1.5f, 0, 0), rb.centerOfMass);
     }
 
     [Theory]
@@ -229,5 +261,31 @@ public sealed class RigidbodyTests
         t.Step(3);
         Assert.Equal(Vector3.Zero, rb.velocity);
         Assert.Single(t.Lines, l => l.Contains("non-finite"));
+    }
+
+    [Theory]
+    [InlineData(false, 0f, PhysicsMaterialCombine.Average, 0.45f, 0.6f)] // lands and stays
+    [InlineData(false, 0.9f, PhysicsMaterialCombine.Maximum, 1.2f, 5f)]  // the ball's bounce wins the pair
+    [InlineData(true, 0f, PhysicsMaterialCombine.Average, -100f, -5f)]   // layers that ignore each other: falls through
+    public void Layers_and_materials_decide_how_a_dropped_ball_meets_the_ground(bool ignoreLayers, float bounciness,
+        PhysicsMaterialCombine combine, float minPeak, float maxPeak)
+    {
+        var t = new TestEngine();
+        using var _ = t.Engine.MakeCurrent();
+        var ground = PhysicsQueryTests.Box("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        ground.GameObject.Layer = 9;
+        if (ignoreLayers) t.Engine.PhysicsWorld().Layers.IgnoreLayerCollision(9, 10);
+        var ball = Ball("ball", new Vector3(0, 3.5f, 0));
+        ball.GameObject.Layer = 10;
+        ball.GetComponent<SphereCollider>()!.material = new PhysicsMaterial { bounciness = bounciness, bounceCombine = combine };
+        t.StepSeconds(0.9f);
+        // Highest point in the second after the first landing (or the lowest point, when it falls through).
+        var peak = ignoreLayers ? float.MaxValue : float.MinValue;
+        for (var i = 0; i < 60; i++)
+        {
+            t.Step();
+            peak = ignoreLayers ? MathF.Min(peak, ball.position.Y) : MathF.Max(peak, ball.position.Y);
+        }
+        Assert.InRange(peak, minPeak, maxPeak);
     }
 }
