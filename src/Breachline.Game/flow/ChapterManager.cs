@@ -59,6 +59,7 @@ public sealed class ChapterManager : Component
     public void Play()
     {
         KillMusic();
+        currencyView?.GetComponent<ICurrencyView>()?.Hide();
         Run(NextSceneRoutine());
     }
 
