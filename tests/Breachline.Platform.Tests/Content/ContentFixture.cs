@@ -15,25 +15,26 @@ internal static class ContentFixture
         throw new DirectoryNotFoundException("The repository's content folder was not found above " + AppContext.BaseDirectory);
     }
 
-    public static ContentTypes Types() => new(typeof(ContentFixture).Assembly);
+    // The platform's own sample and what it uses. The rest of the folder is the game's, whose types
+    // these tests do not load; the game's tests validate the whole folder.
+    private static readonly string[] SampleFiles =
+        ["scenes/sample.json", "templates/pad.json", "templates/radar.json", "templates/crate.json", "assets/counters.json", "assets/curves/", "assets/tuning/"];
 
-    // The sample scene and what it uses. The rest of the repository's content needs the game's own
-    // types, which this engine-level test project does not load; the game's tests check all of it.
-    private static readonly string[] SampleParts = ["scenes/sample.json", "templates/pad.json", "templates/radar.json", "templates/crate.json", "assets/counters.json", "assets/curves/", "assets/tuning/"];
-
-    /// <summary>The sample scene's files from the repository, as (relative path, JSON text).</summary>
-    public static List<KeyValuePair<string, string>> SampleFiles()
+    /// <summary>The repository's sample files, as (relative path, text) pairs.</summary>
+    public static List<KeyValuePair<string, string>> RepoSample()
     {
         var root = RepoContent();
         var files = new List<KeyValuePair<string, string>>();
-        foreach (var file in Directory.GetFiles(root, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        foreach (var path in Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories))
         {
-            var rel = Path.GetRelativePath(root, file).Replace('\\', '/');
-            if (SampleParts.Any(p => p.EndsWith('/') ? rel.StartsWith(p, StringComparison.Ordinal) : rel == p))
-                files.Add(new KeyValuePair<string, string>(rel, File.ReadAllText(file)));
+            var rel = Path.GetRelativePath(root, path).Replace('\\', '/');
+            if (SampleFiles.Any(f => f.EndsWith('/') ? rel.StartsWith(f, StringComparison.Ordinal) : rel == f))
+                files.Add(new(rel, File.ReadAllText(path)));
         }
         return files;
     }
+
+    public static ContentTypes Types() => new(typeof(ContentFixture).Assembly);
 
     /// <summary>Pairs of (relative path, JSON text); single quotes stand for double quotes to keep cases readable.</summary>
     public static List<KeyValuePair<string, string>> Files(params (string path, string json)[] files) =>
