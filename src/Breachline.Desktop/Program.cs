@@ -11,13 +11,26 @@ public static class Program
     {
         var code = CommandLine.Parse(args, stdout, stderr, out var options);
         if (options == null) return code;
-        // Checking content needs no data folder, window or engine.
-        if (options.ValidateContent) return ContentValidationCommand.Run(ContentValidationCommand.ResolveContentDir(options.ContentDir), stdout, stderr);
+        if (options.ValidateContent)
+            return ContentValidationCommand.Run(ContentValidationCommand.ResolveContentDir(options.ContentDir), stdout, stderr);
         GameSession? session = null;
         try
         {
             session = new GameSession(options);
-            var result = options.Headless ? HeadlessHost.Run(options, session) : WindowHost.Run(options, session);
+            int result;
+            if (!options.Headless) result = WindowHost.Run(options, session, stderr);
+            else if (!session.StartGame(null, options.Scene, stderr))
+            {
+                session.Shutdown();
+                result = 1;
+            }
+            else if (session.Game!.FirstLoad.Error is { } error)
+            {
+                stderr.WriteLine($"--scene {options.Scene}: {error}");
+                session.Shutdown();
+                result = 1;
+            }
+            else result = HeadlessHost.Run(options, session);
             session.Close();
             return result;
         }

@@ -1,3 +1,7 @@
+using Breachline.Desktop.Content;
+using Breachline.Game;
+using Breachline.Game.flow;
+using Breachline.Platform.Audio;
 using Breachline.Platform.Hosting;
 using Breachline.Platform.Input;
 
@@ -29,6 +33,30 @@ public sealed class GameSession
     public RunCounters Counters { get; }
     public ScriptedInput Input { get; }
     public RunStats? Stats { get; set; }
+    public GameBootstrap? Game { get; private set; }
+
+    /// <summary>
+    /// Sets the game up on the engine and starts loading its first scene (the game, or
+    /// <paramref name="scene"/>). False, with every content problem written to
+    /// <paramref name="stderr"/>, when the designer data cannot be played; the data folder is left alone.
+    /// </summary>
+    public bool StartGame(IAudioDevice? audioDevice, string? scene, TextWriter stderr)
+    {
+        var contentDir = ContentValidationCommand.ResolveContentDir(Options.ContentDir);
+        var launch = new LaunchOptions { play = Options.Play, autoplay = Options.Autoplay, levels = Options.Levels ?? 0 };
+        Game = GameBootstrap.Start(Engine, contentDir, Options.DataDir, launch, audioDevice, scene, out var problems);
+        if (Game != null)
+        {
+            foreach (var name in FlowCounters) Counters.Add(name, 0);
+            return true;
+        }
+        foreach (var p in problems) stderr.WriteLine(p);
+        stderr.WriteLine($"Breachline cannot start: the content in {contentDir} has {(problems.Count == 1 ? "1 problem" : problems.Count + " problems")} (check it with --validate-content).");
+        Log.Error($"Content problems in {contentDir}: " + string.Join(" | ", problems));
+        return false;
+    }
+
+    private static readonly string[] FlowCounters = ["levelsStarted", "levelsCompleted", "levelsFailed"];
 
     public void Shutdown()
     {

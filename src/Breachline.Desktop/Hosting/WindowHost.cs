@@ -1,9 +1,9 @@
 using System.Diagnostics;
+using Breachline.Desktop.Audio;
 using Breachline.Desktop.Input;
 using Breachline.Desktop.Rendering;
 using Breachline.Desktop.UI;
 using Breachline.Platform.Hosting;
-using Breachline.Platform.Scenes;
 using Raylib_cs;
 
 namespace Breachline.Desktop.Hosting;
@@ -21,7 +21,7 @@ public static class WindowHost
     private const int FrameRing = 1 << 16;
     private const int WarmUpFrames = 5;
 
-    public static int Run(HostOptions options, GameSession session, int extraDemoRenderers = 0)
+    public static int Run(HostOptions options, GameSession session, TextWriter stderr, int extraDemoRenderers = 0)
     {
         var engine = session.Engine;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -43,7 +43,13 @@ public static class WindowHost
         UiDrawer.Initialize(engine);
         engine.AddModule(new RaylibRenderer());
         engine.Scenes.AddSource(DemoScene.Source(extraDemoRenderers));
-        if (options.Scene != null && engine.Scenes.LoadSceneAsync(options.Scene, LoadSceneMode.Single).Error is { } error)
+        if (!session.StartGame(RaylibAudioDevice.Open(session.Log), options.Scene, stderr))
+        {
+            session.Shutdown();
+            Raylib.CloseWindow();
+            return 1;
+        }
+        if (session.Game!.FirstLoad.Error is { } error)
         {
             // Asking for a scene that does not exist is a typo on the command line: say so and stop.
             session.Shutdown();

@@ -6,12 +6,17 @@ namespace Breachline.Game.flow;
 /// </summary>
 public class SharedReference<T>
 {
-    public bool useConstant = true;
+    /// <summary>Reads the fixed value even when a variable is set; data that names a variable binds to it.</summary>
+    public bool useConstant;
     public T constantValue = default!;
     public SharedVariable<T>? variable;
 
     public SharedReference() { }
-    public SharedReference(T value) => constantValue = value;
+    public SharedReference(T value)
+    {
+        useConstant = true;
+        constantValue = value;
+    }
     public SharedReference(SharedVariable<T> bound)
     {
         useConstant = false;

@@ -49,6 +49,9 @@ public sealed class SceneManager
 
     public void AddSource(ISceneSource source) => _sources.Add(source);
 
+    /// <summary>Raised after a scene's objects are destroyed and it has left the open scenes (not for the engine's own shutdown).</summary>
+    public event Action<Scene>? SceneUnloaded;
+
     public Scene CreateScene(string name)
     {
         var s = new Scene(name, _nextHandle++) { IsLoaded = true };
@@ -120,7 +123,11 @@ public sealed class SceneManager
     public SceneLoadOperation UnloadSceneAsync(Scene scene)
     {
         var op = new SceneLoadOperation(scene.Name) { Scene = scene };
-        if (scene.IsLoaded && _scenes.Contains(scene)) Unload(scene);
+        if (scene.IsLoaded && _scenes.Contains(scene))
+        {
+            Unload(scene);
+            SceneUnloaded?.Invoke(scene);
+        }
         op.Complete();
         return op;
     }
@@ -173,7 +180,11 @@ public sealed class SceneManager
     private void Finish(PendingLoad load)
     {
         if (load.mode == LoadSceneMode.Single)
-            foreach (var s in _scenes.ToArray()) Unload(s);
+            foreach (var s in _scenes.ToArray())
+            {
+                Unload(s);
+                SceneUnloaded?.Invoke(s);
+            }
         var scene = load.scene;
         scene.IsLoading = false;
         scene.IsLoaded = true;

@@ -1,0 +1,90 @@
+using Breachline.Game.flow;
+using Breachline.Platform.Analytics;
+using Breachline.Platform.Animation;
+using Breachline.Platform.Audio;
+using Breachline.Platform.Cameras;
+using Breachline.Platform.Content;
+using Breachline.Platform.Hosting;
+using Breachline.Platform.Navigation;
+using Breachline.Platform.Particles;
+using Breachline.Platform.Physics;
+using Breachline.Platform.Scenes;
+using Breachline.Platform.Storage;
+using Breachline.Platform.Tweens;
+using Breachline.Platform.UI;
+
+namespace Breachline.Game;
+
+/// <summary>
+/// Sets a fresh engine up for the game: every module, the designer data (checked in full before
+/// anything else happens), the player's store and the analytics log in the data folder, then the
+/// first scene. With a content problem nothing is loaded and nothing in the data folder is touched.
+/// </summary>
+public sealed class GameBootstrap
+{
+    public const string GameScene = ChapterManager.GameSceneName;
+
+    private GameBootstrap(ContentCatalog catalog, KeyValueStore store, AnalyticsService analytics, SceneLoadOperation firstLoad)
+    {
+        FirstLoad = firstLoad;
+        Catalog = catalog;
+        Store = store;
+        Analytics = analytics;
+    }
+
+    public ContentCatalog Catalog { get; }
+    public KeyValueStore Store { get; }
+    public AnalyticsService Analytics { get; }
+    /// <summary>The first scene's load; its error names a scene no source defines.</summary>
+    public SceneLoadOperation FirstLoad { get; }
+
+    /// <param name="audioDevice">The host's sound output; null plays into a silent device.</param>
+    /// <param name="scene">The scene to open; null opens the game.</param>
+    /// <param name="problems">One line per content problem when the start was refused.</param>
+    /// <returns>The started game, or null when the content has problems.</returns>
+    public static GameBootstrap? Start(Engine engine, string contentDir, string dataDir, LaunchOptions launch,
+        IAudioDevice? audioDevice, string? scene, out IReadOnlyList<string> problems)
+    {
+        using var _ = engine.MakeCurrent();
+        var catalog = LoadContent(contentDir, out problems);
+        if (catalog == null) return null;
+        var sceneName = scene ?? GameScene;
+        if (scene == null && !catalog.SceneNames.Contains(GameScene))
+        {
+            problems = [$"content/scenes/{GameScene}.json: $: expected the game scene, found no such file"];
+            return null;
+        }
+
+        engine.AddModule(new PhysicsWorld());
+        engine.AddModule(new TweenEngine());
+        engine.AddModule(new AnimationModule());
+        engine.AddModule(new ParticleRegistry());
+        engine.AddModule(new CameraRig());
+        engine.AddModule(new UiSystem());
+        engine.AddModule(new AudioSystem(audioDevice));
+        NavMesh.Of(engine);
+
+        catalog.AttachTo(engine);
+        var store = new KeyValueStore(dataDir, engine.Log);
+        var analytics = new AnalyticsService(dataDir, engine.Log);
+        engine.AddService(store);
+        engine.AddService(analytics);
+        engine.AddService(launch);
+        var load = engine.Scenes.LoadSceneAsync(sceneName, LoadSceneMode.Single);
+        return new GameBootstrap(catalog, store, analytics, load);
+    }
+
+    /// <summary>Reads and checks the content folder: the platform's checks, then the game's own.</summary>
+    public static ContentCatalog? LoadContent(string contentDir, out IReadOnlyList<string> problems)
+    {
+        if (!ContentCatalog.TryLoadDirectory(contentDir, new ContentTypes(), out var catalog, out var found))
+        {
+            var lines = new List<string>(found.Count);
+            foreach (var p in found) lines.Add(p.ToString());
+            problems = lines;
+            return null;
+        }
+        problems = [];
+        return catalog;
+    }
+}

@@ -1,0 +1,81 @@
+using Breachline.Platform.Objects;
+using Breachline.Platform.Rendering;
+
+namespace Breachline.Game.flow;
+
+/// <summary>
+/// One stop of a level: its scenery stays hidden until it begins, and it ends when the last of its
+/// registered targets is gone. The clear is announced once, only while this is the running step, by
+/// a deferred call that dies with the step, so unloading a level never advances it.
+/// </summary>
+public sealed class LevelStep : Component
+{
+    public StepController? stepController;
+
+    private readonly List<MeshRenderer> _renderers = new();
+    private bool _running;
+    private bool _ended;
+    private bool _clearedEarly;
+
+    public Level? ParentLevel { get; set; }
+    public List<IStepTarget> Targets { get; } = new();
+    public bool IsRunning => _running;
+    public bool IsEnded => _ended;
+
+    public event Action? OnBegin;
+    public event Action? OnEnd;
+
+    protected override void OnCreate()
+    {
+        GameObject.GetComponentsInChildren(_renderers, true);
+        foreach (var r in _renderers) r.Enabled = false;
+    }
+
+    /// <summary>Called by each target on its first frame. A target registered twice counts once.</summary>
+    public void Register(IStepTarget target)
+    {
+        if (_ended || Targets.Contains(target)) return;
+        Targets.Add(target);
+        _clearedEarly = false;
+    }
+
+    /// <summary>Called by a target when it dies. The step learns of each death once.</summary>
+    public void TargetDeath(IStepTarget target)
+    {
+        if (!Targets.Remove(target) || Targets.Count > 0) return;
+        ParentLevel?.SetEndCameraTarget(target.Transform);
+        if (_running) Invoke(nameof(AnnounceClear), 0f);
+        // Emptied before it began (a stray blast): it ends on the frame after it begins.
+        else if (!_ended) _clearedEarly = true;
+    }
+
+    public void Begin()
+    {
+        if (_running || _ended) return;
+        _running = true;
+        foreach (var r in _renderers)
+            if (!r.IsDestroyed) r.Enabled = true;
+        var alarm = GlobalBinder.Instance?.alarm;
+        if (alarm != null) alarm.Value = false;
+        OnBegin?.Invoke();
+        if (_clearedEarly) Invoke(nameof(AnnounceClear), 0f);
+    }
+
+    public void AnnounceClear()
+    {
+        if (!_running || _ended) return;
+        End();
+        (stepController ?? ParentLevel?.stepController)?.GoNextPoint();
+    }
+
+    public void End()
+    {
+        if (_ended) return;
+        _ended = true;
+        _running = false;
+        var binder = GlobalBinder.Instance;
+        binder?.stepCompletedEvent?.Raise();
+        if (binder?.alarm != null) binder.alarm.Value = false;
+        OnEnd?.Invoke();
+    }
+}

@@ -1,0 +1,278 @@
+using System.Collections;
+using Breachline.Game.flow;
+using Breachline.Platform.Content;
+using Breachline.Platform.Hosting;
+using Breachline.Platform.Objects;
+using Breachline.Platform.Scenes;
+
+namespace Breachline.Game.sound;
+
+/// <summary>
+/// Plays sounds by key. Each play loads the key's <see cref="SoundItem"/> from "SoundControllers/",
+/// picks a variant (avoiding the one played last where it can) and creates it under the persistent
+/// "SoundParent"; the sound destroys itself when it ends or fades out. Music keys play once at a
+/// time and obey the music setting; effects may overlap and obey the sound setting.
+/// <para>
+/// One manager per engine (several games may share a process in tests); the static calls act on
+/// the current engine's manager and do nothing when there is none.
+/// </para>
+/// <para>
+/// Plays still loading count: <see cref="Kill"/> and <see cref="StopSound"/> cancel them, a second
+/// <see cref="PlayMusic(string)"/> of a loading key does nothing, and a music load that ends after
+/// the music setting was turned off plays nothing. Unloading any scene kills every sound but
+/// "music", loading ones included, so a level's tension or alarm never outlives the level.
+/// </para>
+/// </summary>
+public sealed class SoundManager
+{
+    public const string ResourceFolder = "SoundControllers/";
+    public const string MusicKey = "music";
+    private const int MaxVariantDraws = 5;
+
+    private sealed class PendingPlay
+    {
+        public required string key;
+        public bool isMusic;
+        public bool cancelled;
+    }
+
+    private readonly Engine _engine;
+    private readonly List<SoundController> _activeSounds = new();
+    private readonly List<PendingPlay> _loading = new();
+    private readonly SoundParent _soundParent;
+    private readonly Dictionary<string, int> _lastPlayedIndex = new(StringComparer.Ordinal);
+    private readonly SharedVariable<bool> _musicSetting;
+    private readonly SharedVariable<bool> _soundSetting;
+    private readonly Action<SoundController> _onFinished;
+    private bool _isMusicOn;
+    private bool _isSoundEffectsOn;
+
+    public SoundManager(SharedVariable<bool> isMusicOn, SharedVariable<bool> isSoundEffectsOn)
+    {
+        ArgumentNullException.ThrowIfNull(isMusicOn);
+        ArgumentNullException.ThrowIfNull(isSoundEffectsOn);
+        _engine = Engine.Current;
+        _engine.AddService(this);
+        _onFinished = OnFinished;
+
+        var parent = _engine.CreateObject("SoundParent");
+        _engine.Scenes.DontDestroyOnLoad(parent);
+        _soundParent = parent.AddComponent<SoundParent>();
+
+        _musicSetting = isMusicOn;
+        _soundSetting = isSoundEffectsOn;
+        _isMusicOn = isMusicOn.Value;
+        _isSoundEffectsOn = isSoundEffectsOn.Value;
+        isMusicOn.Changed.Register(OnMusicToggleChange);
+        isSoundEffectsOn.Changed.Register(OnSoundEffectsToggleChange);
+        _engine.Scenes.SceneUnloaded += OnSceneUnloaded;
+    }
+
+    /// <summary>The current engine's manager, or null before one was made.</summary>
+    public static SoundManager? Instance => Engine.HasCurrent ? Engine.Current.GetService<SoundManager>() : null;
+
+    public SoundParent SoundParent => _soundParent;
+    /// <summary>The sounds playing now, in start order.</summary>
+    public IReadOnlyList<SoundController> ActiveSounds => _activeSounds;
+    public bool IsMusicOn => _isMusicOn;
+    public bool IsSoundEffectsOn => _isSoundEffectsOn;
+
+    // ---- by key ----
+    public static void PlayMusic(string key) => Instance?.PlayMusicKey(key, null);
+    public static void PlayMusic(string key, Action<SoundController>? created) => Instance?.PlayMusicKey(key, created);
+    public static void PlaySoundEffect(string key) => Instance?.PlayEffectKey(key, 0f, null, null);
+    public static void PlaySoundEffect(string key, float pitchRange) => Instance?.PlayEffectKey(key, pitchRange, null, null);
+
+    public static void PlaySoundEffect(string key, float randomPitchRange, Action<SoundController>? onFinished, Action<SoundController>? onCreated) =>
+        Instance?.PlayEffectKey(key, randomPitchRange, onFinished, onCreated);
+
+    /// <summary>Plays without looking at the settings.</summary>
+    public static void Play(string key, float randomPitchRange, Action<SoundController>? finished, Action<SoundController>? created) =>
+        Instance?.Load(key, false, randomPitchRange, finished, created);
+
+    // ---- by template (no loading; the key is the template's own) ----
+    public static void PlayMusic(ObjectTemplate template) => Instance?.PlayMusicTemplate(template, null);
+    public static void PlayMusic(ObjectTemplate template, Action<SoundController>? onCreated) => Instance?.PlayMusicTemplate(template, onCreated);
+
+    public static void PlaySoundEffect(ObjectTemplate template)
+    {
+        var m = Instance;
+        if (m == null || !m._isSoundEffectsOn) return;
+        m.Create(template, null, 0f, null, null);
+    }
+
+    public static void Play(ObjectTemplate template, float randomPitchRange, Action<SoundController>? finished, Action<SoundController>? created) =>
+        Instance?.Create(template, null, randomPitchRange, finished, created);
+
+    // ---- on playing sounds ----
+    /// <summary>Silences every sound of the key at once and cancels its plays still loading.</summary>
+    public static void Kill(string key)
+    {
+        var m = Instance;
+        if (m == null) return;
+        m.CancelLoading(key);
+        m.ForEach(key, static s => s.Kill());
+    }
+
+    /// <summary>Fades out every sound of the key and cancels its plays still loading.</summary>
+    public static void StopSound(string key)
+    {
+        var m = Instance;
+        if (m == null) return;
+        m.CancelLoading(key);
+        m.ForEach(key, static s => s.Stop());
+    }
+
+    public static void SetVolumeLevel(string key, float volumeLevelPercent, float fadeSpeed)
+    {
+        var m = Instance;
+        if (m == null) return;
+        foreach (var s in m._activeSounds.ToArray())
+            if (s.key == key) s.SetVolumeLevel(volumeLevelPercent, fadeSpeed);
+    }
+
+    /// <summary>The first playing sound of the key, or null.</summary>
+    public static SoundController? GetSound(string key)
+    {
+        var m = Instance;
+        if (m == null) return null;
+        foreach (var s in m._activeSounds)
+            if (s.key == key) return s;
+        return null;
+    }
+
+    // ---- the common path ----
+    private void PlayMusicKey(string key, Action<SoundController>? created)
+    {
+        if (!_isMusicOn || IsPlayingOrLoading(key)) return;
+        Load(key, true, 0f, null, created);
+    }
+
+    private void PlayEffectKey(string key, float pitchRange, Action<SoundController>? finished, Action<SoundController>? created)
+    {
+        if (!_isSoundEffectsOn) return;
+        Load(key, false, pitchRange, finished, created);
+    }
+
+    private void PlayMusicTemplate(ObjectTemplate template, Action<SoundController>? created)
+    {
+        if (!_isMusicOn) return;
+        Create(template, null, 0f, null, created, requireKeyFree: true);
+    }
+
+    private bool IsPlayingOrLoading(string key)
+    {
+        foreach (var s in _activeSounds)
+            if (s.key == key) return true;
+        foreach (var p in _loading)
+            if (!p.cancelled && p.key == key) return true;
+        return false;
+    }
+
+    private void Load(string key, bool isMusic, float pitchRange, Action<SoundController>? finished, Action<SoundController>? created)
+    {
+        if (key == null || EngineObject.IsNullOrDestroyed(_soundParent)) return;
+        var pending = new PendingPlay { key = key, isMusic = isMusic };
+        _loading.Add(pending);
+        _soundParent.StartRoutine(LoadRoutine(pending, pitchRange, finished, created));
+    }
+
+    private IEnumerator LoadRoutine(PendingPlay pending, float pitchRange, Action<SoundController>? finished, Action<SoundController>? created)
+    {
+        var request = ResourceLoader.For(_engine).LoadAsync<SoundItem>(ResourceFolder + pending.key);
+        try
+        {
+            yield return request;
+        }
+        finally
+        {
+            _loading.Remove(pending);
+        }
+        if (pending.cancelled) yield break;
+        if (pending.isMusic && !_isMusicOn) yield break;
+        var template = ChooseVariant(pending.key, request.asset);
+        if (template == null) yield break;
+        Create(template, pending.key, pitchRange, finished, created);
+    }
+
+    private ObjectTemplate? ChooseVariant(string key, SoundItem? item)
+    {
+        if (item == null || item.items.Count == 0) return null;
+        var count = item.items.Count;
+        if (count == 1) return item.items[0];
+        var random = _engine.Random.Cosmetic;
+        var index = random.Next(count);
+        if (_lastPlayedIndex.TryGetValue(key, out var last))
+            for (var draw = 1; draw < MaxVariantDraws && index == last; draw++) index = random.Next(count);
+        _lastPlayedIndex[key] = index;
+        return item.items[index];
+    }
+
+    private void Create(ObjectTemplate template, string? key, float pitchRange, Action<SoundController>? finished, Action<SoundController>? created, bool requireKeyFree = false)
+    {
+        if (EngineObject.IsNullOrDestroyed(_soundParent)) return;
+        var go = template.Instantiate(_engine, _soundParent.Transform);
+        go.Transform.LocalPosition = default;
+        var sound = go.GetComponent<SoundController>();
+        if (sound == null)
+        {
+            _engine.Log.Once("sound:no-controller:" + template.Name, LogLevel.Error,
+                $"Sound template '{template.Name}' has no SoundController on its root; it cannot play.");
+            EngineObject.Destroy(go);
+            return;
+        }
+        key ??= sound.key;
+        if (requireKeyFree && IsPlayingOrLoading(key))
+        {
+            EngineObject.Destroy(go);
+            return;
+        }
+        Action<SoundController> onFinished = finished == null ? _onFinished : s => { OnFinished(s); finished(s); };
+        sound.Play(key, onFinished, pitchRange);
+        _activeSounds.Add(sound);
+        created?.Invoke(sound);
+    }
+
+    private void ForEach(string key, Action<SoundController> action)
+    {
+        // A copy: an operation may end a sound, which leaves the list.
+        foreach (var s in _activeSounds.ToArray())
+            if (s.key == key) action(s);
+    }
+
+    private void CancelLoading(string key)
+    {
+        foreach (var p in _loading)
+            if (p.key == key) p.cancelled = true;
+    }
+
+    private void OnFinished(SoundController sound) => _activeSounds.Remove(sound);
+
+    private void OnMusicToggleChange(bool isActive)
+    {
+        _isMusicOn = isActive;
+        using (_engine.MakeCurrent())
+        {
+            if (isActive) PlayMusic(MusicKey);
+            else Kill(MusicKey);
+        }
+    }
+
+    private void OnSoundEffectsToggleChange(bool isActive) => _isSoundEffectsOn = isActive;
+
+    private void OnSceneUnloaded(Scene scene)
+    {
+        foreach (var p in _loading)
+            if (p.key != MusicKey) p.cancelled = true;
+        foreach (var s in _activeSounds.ToArray())
+            if (s.key != MusicKey) s.Kill();
+    }
+
+    /// <summary>Lets go of the settings and the scene manager (the sound parent goes with its scene).</summary>
+    public void Dispose()
+    {
+        _musicSetting.Changed.Unregister(OnMusicToggleChange);
+        _soundSetting.Changed.Unregister(OnSoundEffectsToggleChange);
+        _engine.Scenes.SceneUnloaded -= OnSceneUnloaded;
+    }
+}

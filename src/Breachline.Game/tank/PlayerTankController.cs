@@ -1,0 +1,250 @@
+using System.Numerics;
+using Breachline.Game.flow;
+using Breachline.Platform.Content;
+using Breachline.Platform.Objects;
+using Breachline.Platform.Physics;
+using Breachline.Platform.Rendering;
+using Breachline.Platform.Timing;
+
+namespace Breachline.Game.tank;
+
+/// <summary>
+/// The player's tank, on its root next to the rigid body: driving inputs written by the movement code,
+/// the engine switch, the wheels by side, the skid-steer drive that turns the inputs into wheel torques,
+/// and the track and gear animation.
+/// </summary>
+public sealed class PlayerTankController : Component
+{
+    public static PlayerTankController? Instance { get; private set; }
+
+    public PlayerTankGunController? gunController;
+    public PlayerMovementHandler? movementHandler;
+    public TankConfig? tankConfig;
+    /// <summary>When false the turret does not follow the aim.</summary>
+    public bool canControl = true;
+    public TankStateMachine? stateMachine;
+    /// <summary>Upper limit of the body's angular speed, rad/s.</summary>
+    [Min(0, exclusive: true)] public float maxAngularVelocity = 1.5f;
+    public SharedEvent? levelCompleteEvent;
+    public Transform[] uselessGearTransformL = [];
+    public Transform[] uselessGearTransformR = [];
+    public Transform? centerOfMassTransform;
+    public MeshRenderer? leftTrackMesh;
+    public MeshRenderer? rightTrackMesh;
+    public float trackScrollSpeedMultiplier = 1f;
+
+    /// <summary>The upgrade levels in effect; the save data's record is put here when it loads.</summary>
+    [NotConfigured] public UpgradeData upgradeData = new();
+
+    [NotConfigured] public bool engineRunning;
+
+    private Rigidbody? _rigidbody;
+    private Curve _engineTorqueCurve = Curve.Constant(1f);
+    private float _fuelInput = 1f;
+    private int _direction = 1;
+    private float _currentSteerInput;
+    private float _engineRpm;
+    private float _orgMaxSpeed;
+    private float _reverseDelay;
+    private bool _canGoReverseNow;
+    private bool _listening;
+    private readonly List<TankWheelCollider> _left = new(8), _right = new(8), _all = new(16);
+    private Action<TankStateMachine.States>? _onStateChange;
+    private Action? _onReset;
+
+    public float Speed { get; private set; }
+    public float CurrentGasInput { get; set; }
+    public float CurrentBrakeInput { get; set; }
+    public float TargetSteerInput { get; set; }
+    public float CurrentSteerInput => _currentSteerInput;
+    public float EngineRpm => _engineRpm;
+    public IReadOnlyList<TankWheelCollider> WheelCollidersL => _left;
+    public IReadOnlyList<TankWheelCollider> WheelCollidersR => _right;
+    public IReadOnlyList<TankWheelCollider> AllWheelColliders => _all;
+    public Rigidbody? Body => _rigidbody;
+    public TankEngineConfig EngineConfig => tankConfig?.engine ?? DefaultEngine;
+
+    private static readonly TankEngineConfig DefaultEngine = new();
+
+    /// <summary>Ground distance the body has covered while the engine ran, for the run's statistics.</summary>
+    public float DistanceDriven { get; private set; }
+
+    /// <summary>Gas as the wheels feel it: nothing with the engine off.</summary>
+    public float GasInput => _fuelInput <= 0.25f ? 0f : Math.Clamp(_direction == 1 ? CurrentGasInput : CurrentBrakeInput, 0f, 1f);
+
+    /// <summary>Brake as the wheels feel it; a request above 1 is a full brake. Works with the engine off.</summary>
+    public float BrakeInput => Math.Clamp(_direction == 1 ? CurrentBrakeInput : CurrentGasInput, 0f, 1f);
+
+    protected override void OnCreate()
+    {
+        Instance = this;
+        CollectWheels();
+        _rigidbody = GetComponent<Rigidbody>();
+        if (_rigidbody != null)
+        {
+            _rigidbody.maxAngularVelocity = maxAngularVelocity;
+            if (centerOfMassTransform != null)
+                _rigidbody.centerOfMass = centerOfMassTransform.LocalPosition * Transform.LocalScale;
+        }
+        _engineTorqueCurve = EngineConfig.startingEngineTorqueCurve ?? Curve.Constant(1f);
+        _onStateChange = OnStateChange;
+        _onReset = Reset;
+        if (stateMachine != null) stateMachine.OnStateChange += _onStateChange;
+        levelCompleteEvent?.Register(_onReset);
+        _listening = true;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_listening)
+        {
+            if (stateMachine != null) stateMachine.OnStateChange -= _onStateChange;
+            levelCompleteEvent?.Unregister(_onReset!);
+            _listening = false;
+        }
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void OnFirstFrame() => stateMachine?.ChangeState(TankStateMachine.States.Idle);
+
+    /// <summary>Re-reads the wheels (all active <see cref="TankWheelCollider"/>s below the root, in hierarchy order).</summary>
+    public void CollectWheels()
+    {
+        _all.Clear();
+        _left.Clear();
+        _right.Clear();
+        GameObject.GetComponentsInChildren(_all, false);
+        foreach (var w in _all)
+        {
+            // A wheel on the centre line counts as left.
+            if (w.Transform.LocalPosition.X > 0f) _right.Add(w);
+            else _left.Add(w);
+        }
+    }
+
+    /// <summary>Parks the tank: the body stays where it is put until a spawn point makes it dynamic again.</summary>
+    public void Reset()
+    {
+        if (_rigidbody != null) _rigidbody.isKinematic = true;
+        CurrentGasInput = 0f;
+        TargetSteerInput = 0f;
+    }
+
+    private void OnStateChange(TankStateMachine.States state)
+    {
+        if (IsActiveAndEnabled) StartRoutine(SwitchEngine(state == TankStateMachine.States.Move));
+        else engineRunning = state == TankStateMachine.States.Move && engineRunning;
+    }
+
+    private IEnumerator<object?> SwitchEngine(bool shouldStart)
+    {
+        if (shouldStart && !engineRunning)
+        {
+            yield return RoutineHelper.WaitSeconds(1f);
+            // A tank that left Move during the start-up second (menu, replay, idle) must not come back
+            // with its engine running until the next drive.
+            if (stateMachine == null || stateMachine.State == TankStateMachine.States.Move) engineRunning = true;
+        }
+        else if (!shouldStart && engineRunning)
+        {
+            engineRunning = false;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        var dt = Time.deltaTime;
+        _currentSteerInput += (TargetSteerInput - _currentSteerInput) * Math.Clamp(dt * 5f, 0f, 1f);
+        TrackAnimation();
+        AnimateGears();
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        var dt = Time.deltaTime;
+        if (_rigidbody == null) return;
+        HandleEngine(dt);
+        UpdateEngineAnimationCurve();
+    }
+
+    private void HandleEngine(float dt)
+    {
+        var rb = _rigidbody!;
+        var velocity = rb.velocity;
+        Speed = velocity.Length() * 3.6f;
+        _fuelInput = engineRunning ? 1f : 0f;
+        if (engineRunning && !rb.isKinematic) DistanceDriven += new Vector2(velocity.X, velocity.Z).Length() * dt;
+        var engine = EngineConfig;
+
+        var g = _fuelInput <= 0.25f ? 0f : Math.Clamp(_direction == 1 ? CurrentGasInput : CurrentBrakeInput, 0f, 1f);
+        var target = Math.Clamp(2f * engine.minEngineRpm * Math.Clamp(g + MathF.Abs(_currentSteerInput), 0f, 1f), engine.minEngineRpm, MathF.Max(engine.minEngineRpm, engine.maxEngineRpm));
+        var jitter = RandomStreams.Range(Engine.Random.Cosmetic, -50f, 50f);
+        _engineRpm += Math.Clamp(2f * dt, 0f, 1f) * (_fuelInput * (target + jitter) - _engineRpm);
+
+        var forwardVelocity = Vector3.Dot(velocity, Vector3.Transform(Vector3.UnitZ, rb.rotation));
+        _direction = CurrentGasInput < 0f && forwardVelocity < 1f && _canGoReverseNow ? -1 : 1;
+        if (CurrentBrakeInput > 0.1f && Speed < 5f) _reverseDelay += dt;
+        else if (CurrentBrakeInput > 0f && forwardVelocity > 1f) _reverseDelay = 0f;
+        _canGoReverseNow = _reverseDelay >= 0.5f;
+
+        var e = GasInput;
+        var curve = _engineTorqueCurve.Evaluate(Speed);
+        var brake = engine.brakeTorque * BrakeInput;
+        foreach (var w in _left)
+        {
+            w.ApplyMotorTorque(engine.engineTorque * Math.Clamp(_currentSteerInput + e * _direction, -1f, 1f) * curve * _fuelInput);
+            w.ApplyBrakeTorque(brake);
+        }
+        foreach (var w in _right)
+        {
+            w.ApplyMotorTorque(engine.engineTorque * Math.Clamp(e * _direction - _currentSteerInput, -1f, 1f) * curve * _fuelInput);
+            w.ApplyBrakeTorque(brake);
+        }
+    }
+
+    private void UpdateEngineAnimationCurve()
+    {
+        var max = EngineConfig.maxSpeed;
+        if (_orgMaxSpeed == max) return;
+        // Full torque from standstill, half at half the top speed, none at the top; held beyond it.
+        _engineTorqueCurve = max > 0f ? Curve.EaseInOut(0f, 1f, max, 0f) : Curve.Constant(0f);
+        _orgMaxSpeed = max;
+    }
+
+    /// <summary>The torque factor the drive uses at <paramref name="speed"/> km/h.</summary>
+    public float TorqueFactor(float speed) => _engineTorqueCurve.Evaluate(speed);
+
+    /// <summary>The wheel whose spin a side's track and gears follow (index ⌈n / 2⌉, kept inside the list).</summary>
+    internal static TankWheelCollider? TrackWheel(List<TankWheelCollider> side) =>
+        side.Count == 0 ? null : side[Math.Min((side.Count + 1) / 2, side.Count - 1)];
+
+    private void TrackAnimation()
+    {
+        if (leftTrackMesh == null || rightTrackMesh == null) return;
+        Scroll(leftTrackMesh, TrackWheel(_left));
+        Scroll(rightTrackMesh, TrackWheel(_right));
+    }
+
+    private void Scroll(MeshRenderer track, TankWheelCollider? wheel)
+    {
+        if (wheel == null) return;
+        var offset = new Vector2(wheel.wheelRotation / 1000f * trackScrollSpeedMultiplier, 0f);
+        var m = track.material;
+        m.SetTextureOffset(Material.BaseMapProperty, offset);
+        m.SetTextureOffset(Material.BumpMapProperty, offset);
+    }
+
+    private void AnimateGears()
+    {
+        Turn(uselessGearTransformR, TrackWheel(_right));
+        Turn(uselessGearTransformL, TrackWheel(_left));
+    }
+
+    private static void Turn(Transform[] gears, TankWheelCollider? wheel)
+    {
+        if (wheel == null || gears.Length == 0) return;
+        var rot = wheel.Transform.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, wheel.wheelRotation * (MathF.PI / 180f));
+        foreach (var g in gears)
+            if (g != null) g.Rotation = rot;
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Breachline.Game.flow;
+using Breachline.Game.ui;
+using Breachline.Game.world;
+using Breachline.Platform.Content;
+using Breachline.Platform.Objects;
+using Breachline.Platform.Physics;
+
+namespace Breachline.Game.tank;
+
+/// <summary>
+/// A fired shell: flies under physics and explodes at its first contact or when its life runs out.
+/// The blast pushes loose bodies and damages every owner with a <see cref="DamageReceiver"/> once.
+/// </summary>
+public sealed class TankAmmoProjectile : Component, IContactListener
+{
+    /// <summary>Reach of the damage sphere; the push has its own radius in the ammunition config.</summary>
+    public const float BlastRadius = 5f;
+    private const int MaxBlastColliders = 64;
+
+    /// <summary>The layers searched for the blast.</summary>
+    public int collisionMask = PhysicsLayers.AllLayers;
+    /// <summary>The shared shell-fired channel, raised with the shell's object at launch.</summary>
+    public SharedEvent<object>? fireEvent;
+    public UpgradeList? damageUpgradeList;
+
+    private Rigidbody? _rigidbody;
+    private TankAmmoConfig? _ammoConfig;
+    private PlayerTankController? _shooter;
+    private float _lifeTime;
+    private bool _exploded;
+
+    // One buffer per nesting level: a receiver's death may set off another blast inside this one's loop.
+    private static readonly Collider[][] BlastBuffers = new Collider[4][];
+    private static readonly List<GameObject>[] DamagedLists = new List<GameObject>[4];
+    private static int _depth;
+
+    public bool HasExploded => _exploded;
+    public float LifeTime => _lifeTime;
+
+    /// <summary>Called by <see cref="TankAmmoConfig.SpawnProjectile"/> before the launch speed is given.</summary>
+    public void Initialize(TankAmmoConfig config, PlayerTankController? shooter = null)
+    {
+        fireEvent?.Raise(GameObject);
+        _ammoConfig = config;
+        _shooter = shooter;
+        _rigidbody = GetComponent<Rigidbody>();
+        if (_rigidbody == null) return;
+        _rigidbody.continuousCollision = true;
+        _rigidbody.interpolate = true;
+    }
+
+    protected override void OnFrame()
+    {
+        if (_exploded) return;
+        _lifeTime += Time.deltaTime;
+        if (_lifeTime > (_ammoConfig?.lifeTimeOfTheProjectile ?? 5)) Explode();
+    }
+
+    public void OnContactBegin(in Contact contact)
+    {
+        // The tank's own colliders could touch the shell as it leaves the muzzle; those are not a hit.
+        if (_shooter != null && IsPartOfShooter(contact.otherGameObject)) return;
+        Explode();
+    }
+
+    /// <summary>The damage one receiver takes from this shell, from the damage upgrade in effect.</summary>
+    public int Damage
+    {
+        get
+        {
+            var level = _shooter?.upgradeData.damageUpgradeLevel ?? 1;
+            return damageUpgradeList?.RoundedValueAtLevel(level) ?? 0;
+        }
+    }
+
+    /// <summary>Explodes once: a second contact in the same step, or the end of life after a contact, does nothing.</summary>
+    public void Explode()
+    {
+        if (_exploded) return;
+        _exploded = true;
+        var position = _rigidbody?.position ?? Transform.Position;
+        var rotation = Transform.Rotation;
+        var config = _ammoConfig;
+        config?.explosionTemplate?.Instantiate(Engine, position, rotation, null);
+
+        var depth = _depth;
+        if (depth >= BlastBuffers.Length) { Destroy(GameObject); return; }
+        var buffer = BlastBuffers[depth] ??= new Collider[MaxBlastColliders];
+        var damaged = DamagedLists[depth] ??= new List<GameObject>(16);
+        damaged.Clear();
+        _depth++;
+        try
+        {
+            var count = Engine.Physics().OverlapSphere(position, BlastRadius, buffer, collisionMask, false, _rigidbody);
+            for (var i = 0; i < count; i++)
+            {
+                var owner = ColliderBinder.OwnerOf(buffer[i]);
+                buffer[i] = null!;
+                if (damaged.Contains(owner) || owner.IsDestroyed) continue;
+                if (_shooter != null && IsPartOfShooter(owner)) continue;
+                var body = owner.GetComponent<Rigidbody>();
+                if (body != null && config != null && !owner.CompareTag("Enemy"))
+                {
+                    body.isKinematic = false;
+                    body.AddExplosionForce(config.explosionForce, position, config.explosionRadius, 0.3f);
+                }
+                var receiver = owner.GetComponent<DamageReceiver>();
+                if (receiver == null) continue;
+                receiver.Hit(Damage);
+                damaged.Add(owner);
+            }
+            for (var i = count; i < buffer.Length && buffer[i] != null; i++) buffer[i] = null!;
+        }
+        finally
+        {
+            _depth--;
+            damaged.Clear();
+        }
+        Destroy(GameObject);
+    }
+
+    private bool IsPartOfShooter(GameObject go)
+    {
+        var root = _shooter!.Transform;
+        for (var t = go.Transform; t != null; t = t.Parent)
+            if (t == root) return true;
+        return false;
+    }
+}

@@ -1,0 +1,9 @@
+namespace Breachline.Game.ui;
+
+/// <summary>What the menu asks of the money bar at the top of the screen.</summary>
+public interface ICurrencyView
+{
+    /// <summary>Shows a page title next to the money; empty shows none.</summary>
+    void ShowPanelName(string panelName);
+    void Show();
+}
