@@ -200,12 +200,20 @@ public sealed class SoundManager
         if (item == null || item.items.Count == 0) return null;
         var count = item.items.Count;
         if (count == 1) return item.items[0];
-        var random = _engine.Random.Cosmetic;
-        var index = random.Next(count);
-        if (_lastPlayedIndex.TryGetValue(key, out var last))
-            for (var draw = 1; draw < MaxVariantDraws && index == last; draw++) index = random.Next(count);
+        var hasLast = _lastPlayedIndex.TryGetValue(key, out var last);
+        var index = ChooseVariantIndex(count, hasLast ? last : -1, _engine.Random.Cosmetic);
         _lastPlayedIndex[key] = index;
         return item.items[index];
+    }
+
+    /// <summary>A uniform draw from [0, count), drawn again while it repeats <paramref name="last"/>
+    /// (−1: none), at most five draws in all: the fifth is taken whatever it is.</summary>
+    internal static int ChooseVariantIndex(int count, int last, Random random)
+    {
+        var index = random.Next(count);
+        if (last < 0) return index;
+        for (var draw = 1; draw < MaxVariantDraws && index == last; draw++) index = random.Next(count);
+        return index;
     }
 
     private void Create(ObjectTemplate template, string? key, float pitchRange, Action<SoundController>? finished, Action<SoundController>? created, bool requireKeyFree = false)

@@ -16,6 +16,9 @@ public sealed class MainMenuPage : Component
     public const string UiClickSound = "ui_click";
     public const string MissionStartSound = "mission_start";
 
+    public ChapterConfig? chapterConfig;
+    public DataManager? dataManager;
+    public ChapterManager? chapterManager;
     public Image? chapterIconImage;
     public Text? chapterNameText;
     public Text? levelText;
@@ -84,6 +87,7 @@ public sealed class MainMenuPage : Component
         SoundManager.PlaySoundEffect(MissionStartSound);
         Hide();
         loadingPanel?.Show();
+        chapterManager?.Play();
     }
 
     public void ClickUpgradePageButton()
@@ -93,7 +97,32 @@ public sealed class MainMenuPage : Component
         upgradePage?.GetComponent<IUpgradePage>()?.Show();
     }
 
+    /// <summary>The chapter and mission at the current position. A position the list does not
+    /// have (the save repair makes that rare) shows the nearest entry; no list shows no names.</summary>
     private void UpdateView()
     {
+        var levels = dataManager?.levelInfos;
+        if (levels == null || levels.Count == 0)
+        {
+            SetLabels(null, null, null);
+            return;
+        }
+        var level = levels[Math.Clamp(currentLevelIndex?.Value ?? 0, 0, levels.Count - 1)];
+        var chapter = chapterConfig?.GetChapter(level.chapterIndex);
+        SetLabels(chapter?.key ?? "", MissionText(level.levelIndex), chapter?.icon);
+    }
+
+    /// <summary>"MISSION {0}" with the mission's number within its chapter, counted from 1.</summary>
+    public static string MissionText(int levelIndex) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, "MISSION {0}", levelIndex + 1);
+
+    private void SetLabels(string? chapterName, string? mission, string? iconId)
+    {
+        if (chapterNameText != null) chapterNameText.text = chapterName ?? "";
+        if (levelText != null) levelText.text = mission ?? "";
+        if (chapterIconImage == null) return;
+        var icon = IconPicture.Find(Engine, iconId);
+        chapterIconImage.texture = icon?.Texture;
+        chapterIconImage.Enabled = icon != null;
     }
 }

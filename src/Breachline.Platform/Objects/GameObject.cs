@@ -25,7 +25,8 @@ public sealed class GameObject : EngineObject
         Transform = new Transform(this);
         if (parent != null && !parent.GameObject.IsDestroyed)
         {
-            Dormant = parent.GameObject.Dormant;
+            // Built while suspended (a template under a live parent), it waits for its configuration too.
+            Dormant = parent.GameObject.Dormant || engine.Lifecycle.IsSuspended;
             Transform.AttachToParent(parent);
             ActiveInHierarchy = parent.GameObject.ActiveInHierarchy;
         }
