@@ -141,6 +141,6 @@ public sealed class TankWheelCollider : Component
         wheelRotation += wc.rpm * 6f * Time.deltaTime;
         if (wheelRotation > 36000f || wheelRotation < -36000f) wheelRotation %= 360f;
         wheelModel.Position = position;
-        wheelModel.LocalRotation = _modelRestRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, wheelRotation * (MathF.PI / 180f));
+        wheelModel.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, wheelRotation * (MathF.PI / 180f)) * _modelRestRotation;
     }
 }

@@ -1,0 +1,50 @@
+using System.Numerics;
+using Breachline.Game.tank;
+using Breachline.Platform.Objects;
+
+namespace Breachline.Game.Tests.tank;
+
+public sealed class TankDriveTests
+{
+    [Fact]
+    public void The_template_builds_a_tank_with_eight_wheels_a_side_that_settles_on_its_suspension()
+    {
+        var s = new TankScene();
+        Assert.Equal(8, s.Controller.WheelCollidersL.Count);
+        Assert.Equal(8, s.Controller.WheelCollidersR.Count);
+        s.StepSeconds(2f);
+        Assert.All(s.Controller.AllWheelColliders, w => Assert.True(w.wheelCollider!.isGrounded, w.Name));
+        Assert.True(s.Body.velocity.Length() < 0.2f, $"still moving at {s.Body.velocity}");
+        Assert.True(Vector3.Dot(s.Tank.Transform.Up, Vector3.UnitY) > 0.98f);
+        Assert.DoesNotContain(s.Lines, l => l.StartsWith("Error"));
+    }
+
+    [Fact]
+    public void Driving_a_route_of_three_points_arrives_within_tolerance_facing_the_fight()
+    {
+        var s = new TankScene();
+        s.StepSeconds(1f);
+        var points = new[]
+        {
+            s.Point("P1", new Vector3(0, 0, 30)).Transform,
+            s.Point("P2", new Vector3(25, 0, 55)).Transform,
+            s.Point("P3", new Vector3(10, 0, 85)).Transform,
+        };
+        var look = s.Point("Look", new Vector3(-40, 0, 110)).Transform;
+        var arrived = 0;
+        s.Movement.MoveToPoint(points, look, () => arrived++);
+        Assert.Equal(TankStateMachine.States.Move, s.States.State);
+        Assert.True(s.StepUntil(() => arrived > 0, 90f), $"no arrival; tank at {s.Tank.Transform.Position}, point {s.Movement.CurrentPointIndex}");
+        Assert.Equal(1, arrived);
+        Assert.Equal(0, s.Movement.StallRecoveries);
+        var p = s.Tank.Transform.Position;
+        var d = new Vector2(p.X - 10, p.Z - 85).Length();
+        Assert.True(d < PlayerMovementHandler.ArrivalDistance + 3f, $"stopped {d:0.0} m from the last point");
+        var turret = s.Gun.mainGun!.Forward;
+        var toLook = Vector3.Normalize(new Vector3(look.Position.X - p.X, 0, look.Position.Z - p.Z));
+        Assert.True(Vector3.Dot(Vector3.Normalize(turret with { Y = 0 }), toLook) > 0.98f, $"turret faces {turret}, fight is {toLook}");
+        Assert.True(s.Controller.DistanceDriven > 60f);
+        s.StepSeconds(3f);
+        Assert.True(s.Body.velocity.Length() < 0.5f, "the tank keeps rolling after the drive");
+    }
+}

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Breachline.Game.tank;
+using Breachline.Platform.Content;
+using Breachline.Platform.Hosting;
+using Breachline.Platform.Input;
+using Breachline.Platform.Objects;
+using Breachline.Platform.Physics;
+
+namespace Breachline.Game.Tests.tank;
+
+/// <summary>A headless engine with the repository's content, gently uneven ground and the player tank
+/// from its template, stepped by a fixed 1/60 s.</summary>
+internal sealed class TankScene
+{
+    public const float Dt = 1f / 60f;
+    private static ContentCatalog? _catalog;
+
+    public Engine Engine { get; }
+    public ScriptedInput Input { get; } = new();
+    public List<string> Lines { get; } = new();
+    public GameObject Tank { get; }
+    public PlayerTankController Controller { get; }
+    public PlayerMovementHandler Movement { get; }
+    public PlayerTankGunController Gun { get; }
+    public TankStateMachine States { get; }
+    public Rigidbody Body { get; }
+    public ContentCatalog Catalog { get; }
+
+    public TankScene(float relief = 0.25f, Vector3? at = null)
+    {
+        var log = new Log { WriteToStderr = false };
+        log.Sink = (level, line) => Lines.Add($"{level}: {line}");
+        Engine = new Engine(1, log) { InputSource = Input };
+        Catalog = LoadContent();
+        Catalog.AttachTo(Engine);
+        using var _ = Engine.MakeCurrent();
+        Ground(relief);
+        Tank = Engine.Instantiate(Catalog.GetTemplate("templates/tank/PlayerTank"), at ?? new Vector3(0, 0.3f, 0), Quaternion.Identity);
+        Controller = Tank.GetComponent<PlayerTankController>()!;
+        Movement = Tank.GetComponent<PlayerMovementHandler>()!;
+        Gun = Tank.GetComponent<PlayerTankGunController>()!;
+        Body = Tank.GetComponent<Rigidbody>()!;
+        States = Controller.stateMachine!;
+    }
+
+    public static ContentCatalog LoadContent() => _catalog ??= ContentCatalog.LoadDirectory(RepoContent());
+
+    public static string RepoContent()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var candidate = Path.Combine(d.FullName, "content");
+            if (File.Exists(Path.Combine(d.FullName, "Breachline.slnx")) && Directory.Exists(candidate)) return candidate;
+        }
+        throw new DirectoryNotFoundException("The repository's content folder was not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>A 240 m square of triangles with rolling bumps of <paramref name="relief"/> metres.</summary>
+    public static GameObject Ground(float relief, float half = 120f, float cell = 2f)
+    {
+        var n = (int)(2 * half / cell) + 1;
+        var vertices = new Vector3[n * n];
+        for (var z = 0; z < n; z++)
+            for (var x = 0; x < n; x++)
+            {
+                float px = -half + x * cell, pz = -half + z * cell;
+                vertices[z * n + x] = new Vector3(px, relief * (MathF.Sin(px * 0.21f) * MathF.Cos(pz * 0.17f)), pz);
+            }
+        var indices = new int[(n - 1) * (n - 1) * 6];
+        var k = 0;
+        for (var z = 0; z < n - 1; z++)
+            for (var x = 0; x < n - 1; x++)
+            {
+                int a = z * n + x, b = a + 1, c = a + n, d = c + 1;
+                indices[k++] = a; indices[k++] = c; indices[k++] = b;
+                indices[k++] = b; indices[k++] = c; indices[k++] = d;
+            }
+        var go = new GameObject("Ground");
+        go.AddComponent<MeshCollider>().SetMesh(vertices, indices);
+        return go;
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) Engine.Step(Dt);
+    }
+
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Dt));
+
+    /// <summary>Steps until <paramref name="done"/> holds or <paramref name="seconds"/> pass; returns whether it held.</summary>
+    public bool StepUntil(Func<bool> done, float seconds)
+    {
+        var frames = (int)MathF.Ceiling(seconds / Dt);
+        for (var i = 0; i < frames; i++)
+        {
+            if (done()) return true;
+            Engine.Step(Dt);
+        }
+        return done();
+    }
+
+    public GameObject Point(string name, Vector3 position)
+    {
+        using var _ = Engine.MakeCurrent();
+        var go = new GameObject(name);
+        go.Transform.Position = position;
+        return go;
+    }
+}
