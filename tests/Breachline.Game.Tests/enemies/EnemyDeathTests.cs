@@ -6,6 +6,7 @@ using State = Breachline.Game.enemies.EnemyAI.State;
 
 namespace Breachline.Game.Tests.enemies;
 
+[Collection(EnemySceneCollection.Name)]
 public sealed class EnemyDeathTests
 {
     private static void Blast(EnemyScene s, int damage, params GameObject[] enemies)

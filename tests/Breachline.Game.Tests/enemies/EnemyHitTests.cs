@@ -4,6 +4,7 @@ using State = Breachline.Game.enemies.EnemyAI.State;
 
 namespace Breachline.Game.Tests.enemies;
 
+[Collection(EnemySceneCollection.Name)]
 public sealed class EnemyHitTests
 {
     [Fact]
