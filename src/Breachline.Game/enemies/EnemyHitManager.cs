@@ -23,8 +23,11 @@ public sealed class EnemyHitManager : Component
     private Action<bool>? _onCanHit;
     private Action<bool>? _onAlarm;
 
-    // Static with the flag as state, so a pending call holds no closure and allocates nothing more.
-    private static readonly Action<object?> SetCanHit = static s => ((SharedVariable<bool>)s!).Value = true;
+    // Due times in real seconds of the pending resets, kept here rather than as scheduler calls so a
+    // long fight allocates nothing per hit.
+    private readonly List<double> _pending = new(8);
+
+    public int PendingCount => _pending.Count;
 
 
     protected override void OnFirstFrame()
@@ -53,7 +56,20 @@ public sealed class EnemyHitManager : Component
     {
         if (_canHit == null) return;
         var seconds = hitInterval?.Value ?? defaultHitInterval;
-        Engine.Scheduler.Delay(seconds, SetCanHit, _canHit, true, null, null);
+        if (!float.IsFinite(seconds) || seconds < 0f) seconds = 0f;
+        _pending.Add(Time.unscaledTime + seconds);
+    }
+
+    protected override void OnFrame()
+    {
+        if (_pending.Count == 0 || _canHit == null) return;
+        var now = Time.unscaledTime;
+        for (var i = _pending.Count - 1; i >= 0; i--)
+        {
+            if (_pending[i] > now) continue;
+            _pending.RemoveAt(i);
+            _canHit.Value = true;
+        }
     }
 
     protected override void OnDestroyed()

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Breachline.Game.tank;
 using Breachline.Platform.Animation;
 using Breachline.Platform.Objects;
 using Breachline.Platform.Physics;
@@ -19,6 +21,8 @@ public sealed class SoldierController : Component
     public float runSpeed = 4f;
     /// <summary>Seconds the fall plays before the body freezes; 0 freezes it at once (a ragdoll falls instead).</summary>
     public float deathFallSeconds = 1.2f;
+    /// <summary>Degrees per second a firing soldier turns to face the tank; 0 leaves his facing alone.</summary>
+    public float faceTankSpeed = 360f;
 
     private EnemyAI? _ai;
     private NavMeshMover? _movementHandler;
@@ -65,6 +69,21 @@ public sealed class SoldierController : Component
         _ai.OnAlarm += _onAlarm;
         _ai.OnAIStateChange += _onState;
         if (_ai.AIState == EnemyAI.State.Dead) StateChanged(EnemyAI.State.Dead);
+    }
+
+    protected override void OnFrame()
+    {
+        if (faceTankSpeed <= 0f || _ai == null || _ai.AIState != EnemyAI.State.Fire) return;
+        var tank = PlayerTankController.Instance;
+        if (tank == null || tank.IsDestroyed) return;
+        var d = tank.Transform.Position - Transform.Position;
+        d.Y = 0f;
+        if (d.LengthSquared() < 1e-6f) return;
+        var want = EulerAngles.LookRotation(d, Vector3.UnitY, Transform.Rotation);
+        var angle = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(Transform.Rotation, want)), 0f, 1f)) * (180f / MathF.PI);
+        if (angle < 0.01f) return;
+        var k = MathF.Min(1f, faceTankSpeed * Time.deltaTime / angle);
+        Transform.Rotation = Quaternion.Slerp(Transform.Rotation, want, k);
     }
 
     private void Alarmed()

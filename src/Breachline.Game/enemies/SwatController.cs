@@ -1,11 +1,8 @@
-using System.Collections;
 using System.Numerics;
-using Breachline.Game.flow;
 using Breachline.Game.tank;
 using Breachline.Platform.Animation;
 using Breachline.Platform.Objects;
 using Breachline.Platform.Physics;
-using Breachline.Platform.Tweens;
 
 namespace Breachline.Game.enemies;
 
@@ -29,7 +26,13 @@ public sealed class SwatController : Component
     private int _animationLayerIndex = -1;
     private Action? _onAlarm;
     private Action<EnemyAI.State>? _onState;
-    private float _crouch;
+    // The turn to the tank and the crouch blend run here rather than as a routine and tweens: a
+    // fight of sixty troopers changes state many times a second, and this keeps that allocation-free.
+    private float _turnLeft = -1f;
+    private Quaternion _turnFrom, _turnTo;
+    private float _crouch, _crouchFrom, _crouchTo, _crouchTime = -1f;
+
+    public bool IsTurning => _turnLeft >= 0f;
 
     protected override void OnFirstFrame()
     {
@@ -48,7 +51,21 @@ public sealed class SwatController : Component
 
     protected override void OnFrame()
     {
-        if (_ai == null || _ai.AIState != EnemyAI.State.Fire) return;
+        if (_ai == null) return;
+        var dt = Time.deltaTime;
+        if (_crouchTime >= 0f) AdvanceCrouch(dt);
+        if (_turnLeft >= 0f)
+        {
+            _turnLeft -= dt;
+            var k = Math.Clamp(1f - _turnLeft / TurnSeconds, 0f, 1f);
+            Transform.Rotation = Quaternion.Slerp(_turnFrom, _turnTo, InOutQuad(k));
+            if (_turnLeft <= 0f)
+            {
+                _turnLeft = -1f;
+                _ai.ChangeAIState(EnemyAI.State.Fire);
+            }
+        }
+        if (_ai.AIState != EnemyAI.State.Fire) return;
         var tank = PlayerTankController.Instance;
         if (tank == null || tank.IsDestroyed) return;
         FaceFlat(tank.Transform.Position);
@@ -57,7 +74,7 @@ public sealed class SwatController : Component
     private void Alarmed()
     {
         _ai!.ChangeAIState(EnemyAI.State.Alarm);
-        if (_cover == null || !_cover.Enabled) StartRoutine(ShootRoutine());
+        if (_cover == null || !_cover.Enabled) StartShooting();
     }
 
     private void StateChanged(EnemyAI.State state)
@@ -68,24 +85,27 @@ public sealed class SwatController : Component
                 Die();
                 break;
             case EnemyAI.State.Fire:
-                StartRoutine(ShootRoutine());
+                StartShooting();
                 break;
             default:
-                StopAllRoutines();
+                _turnLeft = -1f;
                 break;
         }
     }
 
-    private IEnumerator ShootRoutine()
+    /// <summary>Turns to the tank over <see cref="TurnSeconds"/>, then opens fire (already firing: nothing changes).</summary>
+    private void StartShooting()
     {
+        _turnFrom = Transform.Rotation;
+        _turnTo = _turnFrom;
         var tank = PlayerTankController.Instance;
-        if (tank != null && Engine.GetModule<TweenEngine>() != null)
+        if (tank != null && !tank.IsDestroyed)
         {
-            var p = tank.Transform.Position;
-            Transform.TweenLookAt(new Vector3(p.X, Transform.Position.Y, p.Z), TurnSeconds, true).SetLink(GameObject);
+            var d = tank.Transform.Position - Transform.Position;
+            d.Y = 0f;
+            if (d.LengthSquared() > 1e-6f) _turnTo = EulerAngles.LookRotation(d, Vector3.UnitY, _turnFrom);
         }
-        yield return RoutineHelper.WaitSeconds(TurnSeconds);
-        _ai?.ChangeAIState(EnemyAI.State.Fire);
+        _turnLeft = TurnSeconds;
     }
 
     /// <summary>Bound to the cover routine's arrival: blends the crouch in.</summary>
@@ -96,19 +116,21 @@ public sealed class SwatController : Component
 
     private void BlendCrouch(float to)
     {
-        if (animator == null || _animationLayerIndex < 0) return;
-        var tweens = Engine.GetModule<TweenEngine>();
-        if (tweens == null)
-        {
-            animator.SetLayerWeight(_animationLayerIndex, to);
-            return;
-        }
-        tweens.Number(_crouch, to, CrouchSeconds, v =>
-        {
-            _crouch = v;
-            animator.SetLayerWeight(_animationLayerIndex, v);
-        }).SetLink(GameObject);
+        _crouchFrom = _crouch;
+        _crouchTo = to;
+        _crouchTime = 0f;
     }
+
+    private void AdvanceCrouch(float dt)
+    {
+        _crouchTime += dt;
+        var k = Math.Clamp(_crouchTime / CrouchSeconds, 0f, 1f);
+        _crouch = _crouchFrom + (_crouchTo - _crouchFrom) * InOutQuad(k);
+        if (animator != null && _animationLayerIndex >= 0) animator.SetLayerWeight(_animationLayerIndex, _crouch);
+        if (k >= 1f) _crouchTime = -1f;
+    }
+
+    private static float InOutQuad(float k) => k < 0.5f ? 2f * k * k : 1f - MathF.Pow(-2f * k + 2f, 2f) / 2f;
 
     // Upright: a trooper turning to a tank below or above it should not tilt.
     private void FaceFlat(Vector3 point)
@@ -126,7 +148,8 @@ public sealed class SwatController : Component
             if (_onAlarm != null) _ai.OnAlarm -= _onAlarm;
             if (_onState != null) _ai.OnAIStateChange -= _onState;
         }
-        StopAllRoutines();
+        _turnLeft = -1f;
+        _crouchTime = -1f;
         if (_soldier == null) return;
         var back = -Transform.Right * ToppleSpeed;
         foreach (var body in _soldier.Rigidbodies)

@@ -65,7 +65,7 @@ public sealed class WeaponBullet : Component
             if (!struck.CompareTag("Destructible"))
             {
                 if (IsPlayer(hit.collider)) _callback?.Invoke();
-                if (impactParticle != null) EnemyObjectPool.Of(Engine).Spawn(impactParticle, position, Transform.Rotation, null);
+                if (impactParticle != null) EnemyObjectPool.Of(Engine).Emit(impactParticle, position, Transform.Rotation);
                 Remove();
                 return;
             }
