@@ -35,7 +35,7 @@ public sealed class Level : Component
     /// <summary>Sets the steps up from the shared resume index and places the tank where it starts.</summary>
     public void Init()
     {
-        if (endCamera != null) endCamera.orbitHeadingMode = OrbitHeadingMode.World;
+        if (endCamera != null) endCamera.orbitHeadingMode = OrbitHeadingMode.SimpleFollow;
         var binder = GlobalBinder.Instance;
         var start = binder?.lastPlayedLevelStepIndex?.Value ?? 0;
         stepController?.Init(this, start);
