@@ -122,7 +122,7 @@ public sealed class GameFlowTests : IDisposable
     }
 
     [Fact]
-    public void Launching_with_play_skips_the_menu_and_completing_advances_grows_and_saves()
+    public void Launching_with_play_skips_the_menu_and_completing_advances_grows_saves_and_resumes()
     {
         var (binder, chapters) = StartPlaying();
         using var _ = Engine.MakeCurrent();
@@ -138,6 +138,17 @@ public sealed class GameFlowTests : IDisposable
         Assert.Contains("\\\"currentLevelIndex\\\":1", stored);
         Assert.Contains("level_completed", Analytics());
         Assert.Equal(1, Engine.GetService<RunCounters>()!.Get("levelsCompleted"));
+
+        // Quitting saves; the next start resumes at the new position.
+        _session!.Shutdown();
+        _session.Close();
+        Start(play: false);
+        using var again = Engine.MakeCurrent();
+        Step(0.1f);
+        var resumed = ChapterManager.Instance!;
+        Assert.Equal(1, resumed.currentLevelIndex!.Value);
+        Assert.Equal(2, resumed.dataManager!.levelInfos.Count);
+        Assert.Equal("MISSION 2", GameManager.Instance!.mainMenuPage!.levelText!.text);
     }
 
     [Fact]
