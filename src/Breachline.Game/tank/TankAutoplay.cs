@@ -128,7 +128,7 @@ public sealed class TankAutoplay : IInputSource
         foreach (var r in DamageReceiver.All(_engine))
         {
             if (r.Health <= 0 || r.GameObject.IsDestroyed || !r.IsActiveAndEnabled) continue;
-            if (r.Transform == tank.Transform || r.GameObject.GetComponent<StepTarget>() is { IsDead: true }) continue;
+            if (r.Transform == tank.Transform || !InRunningStep(r)) continue;
             var d = Vector3.DistanceSquared(from, r.Transform.Position);
             if (d < bestDistance)
             {
@@ -137,6 +137,15 @@ public sealed class TankAutoplay : IInputSource
             }
         }
         return best;
+    }
+
+    // Only what the running step still waits for: a later step's enemies are left alone, as a player would.
+    private static bool InRunningStep(DamageReceiver r)
+    {
+        var target = r.GetComponent<IStepTarget>();
+        if (target == null) return false;
+        var step = r.GetComponentInParent<LevelStep>();
+        return step != null && step.IsRunning && step.Targets.Contains(target);
     }
 
     // The middle of the target's solid shapes if it has any, else its origin raised a little.
