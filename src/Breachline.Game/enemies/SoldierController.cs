@@ -122,8 +122,13 @@ public sealed class SoldierController : Component
     private void SwitchOffBodies()
     {
         if (IsDestroyed) return;
+        // Without colliders a moving body would drift away for ever: it stops where it lies.
         foreach (var body in Rigidbodies)
-            if (!body.IsDestroyed) body.useGravity = false;
+        {
+            if (body.IsDestroyed) continue;
+            body.useGravity = false;
+            body.isKinematic = true;
+        }
         foreach (var c in Colliders)
             if (!c.IsDestroyed) c.Enabled = false;
     }
