@@ -1,4 +1,5 @@
 using Breachline.Game.flow;
+using Breachline.Platform.Hosting;
 using Breachline.Platform.Objects;
 
 namespace Breachline.Game.enemies;
@@ -40,7 +41,10 @@ public sealed class Enemy : Component, IStepTarget
 
     private void StateChanged(EnemyAI.State state)
     {
-        if (state == EnemyAI.State.Dead) OnDeath();
+        if (state != EnemyAI.State.Dead || _dead) return;
+        // The run's statistics count enemies actually killed, not those removed with their level.
+        Engine.GetService<RunCounters>()?.Add("kills", 1);
+        OnDeath();
     }
 
     /// <summary>
