@@ -139,13 +139,14 @@ public sealed class TankAutoplay : IInputSource
         return best;
     }
 
-    // Only what the running step still waits for: a later step's enemies are left alone, as a player would.
+    // Inside a level only what the running step still waits for: a later step's enemies are left
+    // alone, as a player would. Something standing outside any step (a range target) is fair game.
     private static bool InRunningStep(DamageReceiver r)
     {
-        var target = r.GetComponent<IStepTarget>();
-        if (target == null) return false;
         var step = r.GetComponentInParent<LevelStep>();
-        return step != null && step.IsRunning && step.Targets.Contains(target);
+        if (step == null) return true;
+        var target = r.GetComponent<IStepTarget>();
+        return target != null && step.IsRunning && step.Targets.Contains(target);
     }
 
     // The middle of the target's solid shapes if it has any, else its origin raised a little.
