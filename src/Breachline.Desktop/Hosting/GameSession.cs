@@ -50,8 +50,8 @@ public sealed class GameSession
         {
             foreach (var name in FlowCounters) Counters.Add(name, 0);
             foreach (var name in TankCounters) Counters.Add(name, 0);
-            // The bot plays through the same scripted input the headless host feeds.
-            if (Options.Autoplay && Options.Headless) Engine.InputSource = new TankAutoplay(Engine, Input);
+            // The bot plays through the same scripted input the headless host feeds (in a window too, for watching).
+            if (Options.Autoplay) Engine.InputSource = new TankAutoplay(Engine, Input);
             return true;
         }
         foreach (var p in problems) stderr.WriteLine(p);
