@@ -2,12 +2,12 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Breachline.Game.flow;
 using Breachline.Game.tank;
+using Breachline.Game.world;
 using Breachline.Platform.Content;
 using Breachline.Platform.Hosting;
 using Breachline.Platform.Input;
 using Breachline.Platform.Objects;
 using Breachline.Platform.Physics;
-using Breachline.Platform.Rendering;
 using Breachline.Platform.Tweens;
 using Breachline.Platform.UI;
 
@@ -57,12 +57,7 @@ public class TankBench
         PlayerTankController tank;
         using (engine.MakeCurrent())
         {
-            var ground = new GameObject("Ground");
-            var terrain = ground.AddComponent<PrimitiveModel>();
-            terrain.shape = PrimitiveShape.Terrain;
-            terrain.size = new Vector3(400f, 0f, 400f);
-            terrain.reliefHeight = 0.3f;
-            terrain.addCollider = true;
+            ProvingGround.Build(engine, 0.3f);
             tank = engine.Instantiate(Catalog.GetTemplate("templates/tank/PlayerTank"), new Vector3(0, 0.6f, 0), Quaternion.Identity)
                 .GetComponent<PlayerTankController>()!;
             if (controls)

@@ -49,6 +49,7 @@ public sealed class PlayControls : Component
     public Canvas? Canvas { get; private set; }
 
     private CanvasGroup? _hint;
+    private CanvasGroup? _sensitivityGroup;
     private bool _hintShown;
     private float _hintLeft;
     private Action<TankStateMachine.States>? _onState;
@@ -57,6 +58,7 @@ public sealed class PlayControls : Component
     {
         using (Engine.Lifecycle.Suspend()) Build();
         Engine.Lifecycle.Awaken(Canvas!.GameObject);
+        PlayControlVisibility.HideNow(_sensitivityGroup);
         _onState = OnStateChange;
         if (tankStateMachine != null) tankStateMachine.OnStateChange += _onState;
     }
@@ -85,9 +87,11 @@ public sealed class PlayControls : Component
         layout.aimInputs = aimInputs;
         layout.canAim = canAim;
 
-        // Gunsight overlay, shown while zoomed in.
-        var overlay = UiBuilder.Panel(root, "Zoom Overlay", new Vector4(0.02f, 0.05f, 0.03f, 0.35f), 0f);
-        overlay.GetComponent<RectTransform>()!.Stretch();
+        // Gunsight overlay, shown while zoomed in: a dark ring that leaves a round window on the world.
+        var overlay = UiBuilder.Panel(root, "Zoom Overlay", new Vector4(0.02f, 0.03f, 0.02f, 1f), 0f);
+        overlay.shape = Image.Shape.Ring;
+        overlay.ringThickness = 760f;
+        overlay.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0.5f), new Vector2(2600f, 2600f), Vector2.Zero);
         overlay.catchesPointer = false;
 
         // Crosshair: a thin ring that refills over the reload, with a centre dot.
@@ -179,6 +183,7 @@ public sealed class PlayControls : Component
         sensSlider.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0.5f), new Vector2(280f, 36f), new Vector2(-50f, 0f));
         var sensText = UiBuilder.Label(sensRt.Transform, "Value", "0.50", 28f);
         sensText.GetComponent<RectTransform>()!.Anchor(new Vector2(1f, 0.5f), new Vector2(90f, 50f), new Vector2(-55f, 0f));
+        _sensitivityGroup = sensRt.GameObject.AddComponent<CanvasGroup>();
         var aim = sensRt.GameObject.AddComponent<AimSlider>();
         aim.slider = sensSlider;
         aim.valueLabel = sensText;
@@ -205,7 +210,7 @@ public sealed class PlayControls : Component
 
         // The keys, once.
         var hintRt = UiBuilder.Rect(root, "Keys Hint");
-        hintRt.Anchor(new Vector2(0.5f, 1f), new Vector2(1100f, 70f), new Vector2(0f, -70f));
+        hintRt.Anchor(new Vector2(0.5f, 1f), new Vector2(1100f, 70f), new Vector2(0f, -160f));
         _hint = hintRt.GameObject.AddComponent<CanvasGroup>();
         _hint.alpha = 0f;
         _hint.blocksPointer = false;
@@ -226,6 +231,7 @@ public sealed class PlayControls : Component
 
     private void OnStateChange(TankStateMachine.States state)
     {
+        PlayControlVisibility.Apply(_sensitivityGroup, state);
         if (_hintShown || _hint == null || keysHint.Length == 0 || !TankStateMachine.IsAimingState(state)) return;
         if (currentLevelIndex != null && currentLevelIndex.Value != 0) return;
         _hintShown = true;

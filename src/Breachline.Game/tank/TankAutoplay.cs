@@ -16,7 +16,7 @@ namespace Breachline.Game.tank;
 public sealed class TankAutoplay : IInputSource
 {
     /// <summary>Beyond this distance the bot zooms in before it fires.</summary>
-    public float zoomDistance = 70f;
+    public float zoomDistance = 35f;
     /// <summary>Degrees of aim error within which the crosshair counts as on the target.</summary>
     public float onTargetDegrees = 1.2f;
     /// <summary>Stick per degree of aim error (saturating at full stick).</summary>
