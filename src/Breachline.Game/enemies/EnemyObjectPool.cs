@@ -1,4 +1,5 @@
 using System.Numerics;
+using Breachline.Game.world;
 using Breachline.Platform.Hosting;
 using Breachline.Platform.Objects;
 using Breachline.Platform.Particles;
@@ -7,7 +8,7 @@ using Breachline.Platform.Scenes;
 namespace Breachline.Game.enemies;
 
 /// <summary>
-/// Keeps spent bullets and gun flashes of one engine for reuse, by template, so that a fight
+/// Keeps spent bullets of one engine for reuse, by template, so that a fight
 /// allocates nothing once every kind has been seen. Objects destroyed with their scene meanwhile
 /// are simply skipped.
 /// </summary>

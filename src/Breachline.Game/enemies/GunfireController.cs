@@ -2,6 +2,7 @@ using System.Numerics;
 using Breachline.Game.flow;
 using Breachline.Game.sound;
 using Breachline.Game.tank;
+using Breachline.Game.world;
 using Breachline.Platform.Content;
 using Breachline.Platform.Objects;
 using Breachline.Platform.Scenes;
@@ -110,7 +111,8 @@ public sealed class GunfireController : Component
         var muzzle = muzzlePosition ?? Transform;
         if (delayBetweenBullets > 0f || _firedBulletCount == 0)
         {
-            if (muzzleTemplate != null) EnemyObjectPool.Of(Engine).Spawn(muzzleTemplate, muzzle.Position, muzzle.Rotation, muzzle);
+            // The flash lives a blink, so it need not follow the muzzle; the shared effect pool keeps it.
+            if (muzzleTemplate != null) EffectPool.Of(Engine).Spawn(muzzleTemplate, muzzle.Position, muzzle.Rotation);
             if (_soundKey != null) SoundManager.PlaySoundEffect(_soundKey);
         }
         _lastShootTime = t;
