@@ -49,9 +49,10 @@ public sealed class GameSession
         if (Game != null)
         {
             foreach (var name in FlowCounters) Counters.Add(name, 0);
+            Counters.Add("kills", 0);
             foreach (var name in TankCounters) Counters.Add(name, 0);
-            // The bot plays through the same scripted input the headless host feeds.
-            if (Options.Autoplay) Engine.InputSource = new TankAutoplay(Engine, Input);
+            // The bot plays through the same scripted input the headless host feeds (in a window too, for watching).
+            if (Options.Autoplay) Engine.InputSource = new TankAutoplay(Engine, Input, Options.Levels ?? 0);
             return true;
         }
         foreach (var p in problems) stderr.WriteLine(p);

@@ -14,7 +14,8 @@ public sealed class HeadlessHost
     public static int Run(HostOptions options, GameSession session)
     {
         var engine = session.Engine;
-        var frames = options.Frames ?? 600;
+        // A bot asked for a number of levels plays until it has them (an hour of game time at most).
+        var frames = options.Frames ?? (options.Autoplay && options.Levels > 0 ? 60 * 60 * 60 : 600);
         var half = frames / 2;
         var wall = Stopwatch.StartNew();
         long allocAtHalf = 0;

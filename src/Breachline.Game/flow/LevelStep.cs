@@ -67,6 +67,14 @@ public sealed class LevelStep : Component
         if (alarm != null) alarm.Value = false;
         OnBegin?.Invoke();
         if (_clearedEarly) Invoke(nameof(AnnounceClear), 0f);
+        // Begun with nothing to fight (no targets, or none left): it must not hang the level.
+        else if (Targets.Count == 0) Invoke(nameof(ClearIfEmpty), 0f);
+    }
+
+    /// <summary>Ends the running step when it still has no targets; one that registered meanwhile keeps it going.</summary>
+    public void ClearIfEmpty()
+    {
+        if (Targets.Count == 0) AnnounceClear();
     }
 
     public void AnnounceClear()

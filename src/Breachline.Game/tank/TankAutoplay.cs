@@ -1,5 +1,7 @@
 using System.Numerics;
 using Breachline.Game.flow;
+using Breachline.Game.ui;
+using Breachline.Platform.UI;
 using Breachline.Platform.Hosting;
 using Breachline.Game.world;
 using Breachline.Platform.Input;
@@ -24,16 +26,37 @@ public sealed class TankAutoplay : IInputSource
     /// <summary>The least stick the bot uses while it is off target.</summary>
     public float minimumStick = 0.3f;
 
+    /// <summary>Frames the bot waits between two presses of the menu's play button.</summary>
+    public const int MenuClickCooldown = 90;
+    /// <summary>Id of the bot's finger on the screen; real touches use small ids.</summary>
+    public const int PointerId = 7;
+
     private readonly Engine _engine;
     private readonly ScriptedInput _input;
+    private readonly int _levels;
+    private readonly List<LevelOutcome> _outcomes = new();
     private bool _fireHeld;
     private int _zoomCooldown;
+    private MainMenuPage? _menu;
+    private Button? _playButton;
+    private bool _touching;
+    private int _menuCooldown;
+    private double _levelStartTime, _killsAtStart, _shotsAtStart;
+    private double _finishedSeen;
 
-    public TankAutoplay(Engine engine, ScriptedInput input)
+    /// <summary>One level's result in the run's statistics.</summary>
+    public sealed record LevelOutcome(int level, string outcome, double kills, double shotsFired, double simulatedSeconds);
+
+    /// <param name="levels">Levels to play (from the menu's play button each time) before the game is
+    /// asked to quit; 0 keeps playing.</param>
+    public TankAutoplay(Engine engine, ScriptedInput input, int levels = 0)
     {
         _engine = engine;
         _input = input;
+        _levels = Math.Max(0, levels);
     }
+
+    public IReadOnlyList<LevelOutcome> Outcomes => _outcomes;
 
     public DamageReceiver? Target { get; private set; }
     public int ShotsRequested { get; private set; }
@@ -46,6 +69,8 @@ public sealed class TankAutoplay : IInputSource
 
     private void Decide()
     {
+        TrackLevels();
+        PressPlayInTheMenu();
         _input.SetAxis(GamepadAxis.RightX, 0f);
         _input.SetAxis(GamepadAxis.RightY, 0f);
         if (_fireHeld)
@@ -100,6 +125,73 @@ public sealed class TankAutoplay : IInputSource
         }
     }
 
+    // Counts each level's end from the run's counters and records its figures; quits after the last one asked for.
+    private void TrackLevels()
+    {
+        var counters = _engine.GetService<RunCounters>();
+        if (counters == null) return;
+        var finished = counters.Get("levelsCompleted") + counters.Get("levelsFailed");
+        if (finished <= _finishedSeen) return;
+        var completed = counters.Get("levelsCompleted") > _outcomes.FindAll(o => o.outcome == "completed").Count;
+        var now = _engine.Time.unscaledTime;
+        _outcomes.Add(new LevelOutcome(_outcomes.Count + 1, completed ? "completed" : "failed",
+            counters.Get("kills") - _killsAtStart, counters.Get("shotsFired") - _shotsAtStart, now - _levelStartTime));
+        counters.SetRecord("levels", _outcomes);
+        _finishedSeen = finished;
+        if (_levels > 0 && _outcomes.Count >= _levels) _engine.Quit();
+    }
+
+    // In the main menu the bot taps the real play button, as a player would: down one frame, up the next.
+    private void PressPlayInTheMenu()
+    {
+        if (_touching)
+        {
+            _input.Lift(PointerId);
+            _touching = false;
+            return;
+        }
+        if (_menuCooldown > 0) { _menuCooldown--; return; }
+        if (_levels > 0 && _outcomes.Count >= _levels) return;
+        if (_menu == null || _menu.IsDestroyed)
+        {
+            _menu = FindMenu();
+            _playButton = null;
+            if (_menu == null) return;
+        }
+        if (_menu.View is not { Visible: true, Interactable: true } || !_menu.IsActiveAndEnabled) return;
+        _playButton ??= FindPlayButton(_menu);
+        if (_playButton == null || !_playButton.IsActiveAndEnabled) return;
+        var rect = _playButton.GetComponent<RectTransform>();
+        if (rect == null) return;
+        _input.Touch(PointerId, rect.ScreenRect.Center);
+        _touching = true;
+        _menuCooldown = MenuClickCooldown;
+        var counters = _engine.GetService<RunCounters>();
+        _levelStartTime = _engine.Time.unscaledTime;
+        _killsAtStart = counters?.Get("kills") ?? 0;
+        _shotsAtStart = counters?.Get("shotsFired") ?? 0;
+    }
+
+    private MainMenuPage? FindMenu()
+    {
+        foreach (var scene in _engine.Scenes.LoadedScenes)
+            foreach (var root in scene.RootObjects)
+            {
+                var page = root.GetComponentInChildren<MainMenuPage>(true);
+                if (page != null) return page;
+            }
+        return null;
+    }
+
+    private static Button? FindPlayButton(MainMenuPage page)
+    {
+        var buttons = new List<Button>();
+        page.GameObject.GetComponentsInChildren(buttons, true);
+        foreach (var b in buttons)
+            if (b.GameObject.Name == "PlayButton") return b;
+        return null;
+    }
+
     // A stick too gentle to outlast the drag area's return to 0 would never arrive: small errors get a floor.
     private float Stick(float errorDegrees)
     {
@@ -132,7 +224,7 @@ public sealed class TankAutoplay : IInputSource
         foreach (var r in DamageReceiver.All(_engine))
         {
             if (r.Health <= 0 || r.GameObject.IsDestroyed || !r.IsActiveAndEnabled) continue;
-            if (r.Transform == tank.Transform || r.GameObject.GetComponent<StepTarget>() is { IsDead: true }) continue;
+            if (r.Transform == tank.Transform || !InRunningStep(r)) continue;
             var d = Vector3.DistanceSquared(from, r.Transform.Position);
             if (Reachable(tank, r))
             {
@@ -153,6 +245,16 @@ public sealed class TankAutoplay : IInputSource
         if (length < 1e-3f) return true;
         if (!_engine.Physics().Raycast(from, dir, out var hit, length + 1f, PhysicsLayers.DefaultRaycastLayers, false, tank.Body)) return true;
         return ColliderBinder.OwnerOf(hit.collider) == r.GameObject || Vector3.Distance(hit.point, at) < TankAmmoProjectile.BlastRadius * 0.8f;
+    }
+
+    // Inside a level only what the running step still waits for: a later step's enemies are left
+    // alone, as a player would. Something standing outside any step (a range target) is fair game.
+    private static bool InRunningStep(DamageReceiver r)
+    {
+        var step = r.GetComponentInParent<LevelStep>();
+        if (step == null) return true;
+        var target = r.GetComponent<IStepTarget>();
+        return target != null && step.IsRunning && step.Targets.Contains(target);
     }
 
     // The middle of the target's solid shapes if it has any, else its origin raised a little.

@@ -1,3 +1,4 @@
+using Breachline.Game.enemies;
 using Breachline.Desktop.Content;
 using Breachline.Game.flow;
 using Breachline.Game.tank;
@@ -19,7 +20,7 @@ public sealed class SharedAssetWiringTests
         public readonly GlobalBinder binder;
         public readonly GameManager game;
         public readonly ChapterManager chapters;
-        public readonly List<StepTarget> targets = new();
+        public readonly List<Enemy> targets = new();
 
         public Loaded()
         {
@@ -55,8 +56,9 @@ public sealed class SharedAssetWiringTests
         { "sound setting: binder and data manager", g => g.binder.isSoundOn, g => g.chapters.dataManager!.isSoundOn },
         { "data manager: game and chapter manager", g => g.game.dataManager, g => g.chapters.dataManager },
         { "chapter configuration: chapter manager and data manager", g => g.chapters.chapterConfig, g => g.chapters.dataManager!.chapterConfig },
-        { "a target's health: its step target and its damage receiver", g => g.targets[0].health.variable, g => g.targets[0].GetComponent<DamageReceiver>()!.health.variable },
-        { "kills of all targets: two targets", g => g.targets[0].killAmount, g => g.targets[1].killAmount },
+        { "an enemy's health: its AI and its damage receiver", g => g.targets[0].GetComponent<EnemyAI>()!.health.variable, g => g.targets[0].GetComponent<DamageReceiver>()!.health.variable },
+        { "an enemy's health: its cover routine and its damage receiver", g => g.targets[0].GetComponent<CoverBehaviour>()!.health.variable, g => g.targets[0].GetComponent<DamageReceiver>()!.health.variable },
+        { "kills of one kind: two soldiers", g => g.targets[0].killAmount, g => g.targets[1].killAmount },
     };
 
     [Theory]
@@ -73,11 +75,11 @@ public sealed class SharedAssetWiringTests
     {
         var g = Game.Value;
         Assert.True(g.targets.Count >= 2);
-        var first = g.targets[0].health.variable!;
-        var second = g.targets[1].health.variable!;
+        var first = g.targets[0].GetComponent<DamageReceiver>()!.health.variable!;
+        var second = g.targets[1].GetComponent<DamageReceiver>()!.health.variable!;
         Assert.NotSame(first, second);
-        g.targets[0].GetComponent<DamageReceiver>()!.Hit(1);
-        Assert.Equal(first.InitialValue - 1, first.Value);
+        g.targets[0].GetComponent<DamageReceiver>()!.Hit(first.InitialValue);
+        Assert.Equal(0, first.Value);
         Assert.Equal(second.InitialValue, second.Value);
         Assert.True(g.targets[0].IsDead);
         Assert.False(g.targets[1].IsDead);

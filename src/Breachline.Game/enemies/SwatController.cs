@@ -1,0 +1,170 @@
+using System.Numerics;
+using Breachline.Game.tank;
+using Breachline.Platform.Animation;
+using Breachline.Platform.Objects;
+using Breachline.Platform.Physics;
+
+namespace Breachline.Game.enemies;
+
+/// <summary>
+/// A SWAT trooper on top of its soldier: held rigid while it lives, it turns to the tank and opens
+/// fire once the alarm is up (or leaves that to its cover routine), faces the tank while firing,
+/// crouches at cover and rises to run on, and falls as a ragdoll when it dies.
+/// </summary>
+public sealed class SwatController : Component
+{
+    public const float TurnSeconds = 0.2f;
+    public const float CrouchSeconds = 0.5f;
+    /// <summary>Speed of the backward topple given to the ragdoll, so it does not die standing up.</summary>
+    public const float ToppleSpeed = 1.2f;
+
+    public Animator? animator;
+
+    private SoldierController? _soldier;
+    private EnemyAI? _ai;
+    private CoverBehaviour? _cover;
+    private int _animationLayerIndex = -1;
+    private Action? _onAlarm;
+    private Action<EnemyAI.State>? _onState;
+    // The turn to the tank and the crouch blend run here rather than as a routine and tweens: a
+    // fight of sixty troopers changes state many times a second, and this keeps that allocation-free.
+    private float _turnLeft = -1f;
+    private Quaternion _turnFrom, _turnTo;
+    private float _crouch, _crouchFrom, _crouchTo, _crouchTime = -1f;
+
+    public bool IsTurning => _turnLeft >= 0f;
+
+    protected override void OnFirstFrame()
+    {
+        if (animator != null) _animationLayerIndex = animator.GetLayerIndex(HumanoidClips.CrouchLayer);
+        _soldier = GetComponent<SoldierController>();
+        if (_soldier != null)
+            foreach (var body in _soldier.Rigidbodies) body.isKinematic = true;
+        _ai = GetComponent<EnemyAI>();
+        _cover = GetComponent<CoverBehaviour>();
+        if (_ai == null) return;
+        _onAlarm = Alarmed;
+        _onState = StateChanged;
+        _ai.OnAIStateChange += _onState;
+        _ai.OnAlarm += _onAlarm;
+    }
+
+    protected override void OnFrame()
+    {
+        if (_ai == null) return;
+        var dt = Time.deltaTime;
+        if (_crouchTime >= 0f) AdvanceCrouch(dt);
+        if (_turnLeft >= 0f)
+        {
+            _turnLeft -= dt;
+            var k = Math.Clamp(1f - _turnLeft / TurnSeconds, 0f, 1f);
+            Transform.Rotation = Quaternion.Slerp(_turnFrom, _turnTo, InOutQuad(k));
+            if (_turnLeft <= 0f)
+            {
+                _turnLeft = -1f;
+                _ai.ChangeAIState(EnemyAI.State.Fire);
+            }
+        }
+        if (_ai.AIState != EnemyAI.State.Fire) return;
+        var tank = PlayerTankController.Instance;
+        if (tank == null || tank.IsDestroyed) return;
+        FaceFlat(tank.Transform.Position);
+    }
+
+    private void Alarmed()
+    {
+        _ai!.ChangeAIState(EnemyAI.State.Alarm);
+        if (_cover == null || !_cover.Enabled) StartShooting();
+    }
+
+    private void StateChanged(EnemyAI.State state)
+    {
+        switch (state)
+        {
+            case EnemyAI.State.Dead:
+                Die();
+                break;
+            case EnemyAI.State.Fire:
+                StartShooting();
+                break;
+            default:
+                _turnLeft = -1f;
+                break;
+        }
+    }
+
+    /// <summary>Turns to the tank over <see cref="TurnSeconds"/>, then opens fire (already firing: nothing changes).</summary>
+    private void StartShooting()
+    {
+        _turnFrom = Transform.Rotation;
+        _turnTo = _turnFrom;
+        var tank = PlayerTankController.Instance;
+        if (tank != null && !tank.IsDestroyed)
+        {
+            var d = tank.Transform.Position - Transform.Position;
+            d.Y = 0f;
+            if (d.LengthSquared() > 1e-6f) _turnTo = EulerAngles.LookRotation(d, Vector3.UnitY, _turnFrom);
+        }
+        _turnLeft = TurnSeconds;
+    }
+
+    /// <summary>Bound to the cover routine's arrival: blends the crouch in.</summary>
+    public void OnCoverPointReach() => BlendCrouch(1f);
+
+    /// <summary>Bound to the cover routine's departure: stands up to run.</summary>
+    public void OnGoToCoverPoint() => BlendCrouch(0f);
+
+    private void BlendCrouch(float to)
+    {
+        _crouchFrom = _crouch;
+        _crouchTo = to;
+        _crouchTime = 0f;
+    }
+
+    private void AdvanceCrouch(float dt)
+    {
+        _crouchTime += dt;
+        var k = Math.Clamp(_crouchTime / CrouchSeconds, 0f, 1f);
+        _crouch = _crouchFrom + (_crouchTo - _crouchFrom) * InOutQuad(k);
+        if (animator != null && _animationLayerIndex >= 0) animator.SetLayerWeight(_animationLayerIndex, _crouch);
+        if (k >= 1f) _crouchTime = -1f;
+    }
+
+    private static float InOutQuad(float k) => k < 0.5f ? 2f * k * k : 1f - MathF.Pow(-2f * k + 2f, 2f) / 2f;
+
+    // Upright: a trooper turning to a tank below or above it should not tilt.
+    private void FaceFlat(Vector3 point)
+    {
+        var d = point - Transform.Position;
+        d.Y = 0f;
+        if (d.LengthSquared() < 1e-6f) return;
+        Transform.Rotation = EulerAngles.LookRotation(d, Vector3.UnitY, Transform.Rotation);
+    }
+
+    private void Die()
+    {
+        if (_ai != null)
+        {
+            if (_onAlarm != null) _ai.OnAlarm -= _onAlarm;
+            if (_onState != null) _ai.OnAIStateChange -= _onState;
+        }
+        _turnLeft = -1f;
+        _crouchTime = -1f;
+        if (_soldier == null) return;
+        var back = -Transform.Right * ToppleSpeed;
+        // Lifted clear of the ground first, so the tipping capsule is not thrown out of it.
+        Transform.Position += new Vector3(0f, 0.05f, 0f);
+        foreach (var body in _soldier.Rigidbodies)
+        {
+            body.isKinematic = false;
+            body.AddTorque(back, ForceMode.VelocityChange);
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_ai == null) return;
+        if (_onAlarm != null) _ai.OnAlarm -= _onAlarm;
+        if (_onState != null) _ai.OnAIStateChange -= _onState;
+    }
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Breachline.Platform.Objects;
+using Breachline.Platform.Physics;
+using Breachline.Platform.Scenes;
+
+namespace Breachline.Game.enemies;
+
+/// <summary>
+/// A visible enemy bullet (a tracer): flies from the muzzle to a point chosen when it was fired and
+/// arrives 1 / <see cref="moveSpeed"/> seconds later whatever the distance. Only a bullet armed with a
+/// callback (a hit) can hurt; a miss that strikes the tank just sparks. Spent bullets go back to the pool.
+/// </summary>
+public sealed class WeaponBullet : Component
+{
+    public const float MaxDuration = 5f;
+    private const float RayLength = 1f;
+
+    /// <summary>Share of the launch-to-target vector travelled per second.</summary>
+    public float moveSpeed = 4f;
+    public float reachDistanceThreshold = 0.3f;
+    public ObjectTemplate? impactParticle;
+    public int hitLayers = PhysicsLayers.DefaultRaycastLayers;
+
+    private Action? _callback;
+    private Vector3 _targetPosition;
+    private Vector3 _direction;
+    private double _startTime;
+    private bool _live;
+
+    public Vector3 TargetPosition => _targetPosition;
+    public bool IsLive => _live;
+
+    /// <summary>Arms a freshly spawned bullet; <paramref name="callback"/> may be null (a miss).</summary>
+    public void Init(Vector3 targetPosition, Action? callback)
+    {
+        _callback = callback;
+        _startTime = Time.time;
+        _targetPosition = targetPosition;
+        _direction = targetPosition - Transform.Position;
+        _live = true;
+        if (_direction.LengthSquared() > 1e-10f) Transform.Rotation = Platform.Objects.EulerAngles.LookRotation(_direction, Vector3.UnitY, Transform.Rotation);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!_live) return;
+        if (Time.time - _startTime > MaxDuration)
+        {
+            Remove();
+            return;
+        }
+        // Launched at its own target: it has arrived, and there is no direction to cast along.
+        if (_direction.LengthSquared() <= 1e-10f)
+        {
+            Arrive();
+            return;
+        }
+        var position = Transform.Position + _direction * (Time.deltaTime * moveSpeed);
+        Transform.Position = position;
+        var rayDirection = Vector3.Normalize(_direction);
+        if (Engine.Physics().Raycast(position, rayDirection, out var hit, RayLength, hitLayers, false))
+        {
+            var struck = hit.collider.GameObject;
+            // Breakable scenery is for the props' own controllers; without one the bullet flies on.
+            if (!struck.CompareTag("Destructible"))
+            {
+                if (IsPlayer(hit.collider)) _callback?.Invoke();
+                if (impactParticle != null) EnemyObjectPool.Of(Engine).Emit(impactParticle, position, Transform.Rotation);
+                Remove();
+                return;
+            }
+        }
+        if (Vector3.Distance(position, _targetPosition) <= reachDistanceThreshold) Arrive();
+    }
+
+    private static bool IsPlayer(Collider c)
+    {
+        if (c.GameObject.CompareTag("Player")) return true;
+        var body = c.attachedRigidbody;
+        return body != null && body.GameObject.CompareTag("Player");
+    }
+
+    private void Arrive()
+    {
+        var cb = _callback;
+        Remove();
+        cb?.Invoke();
+    }
+
+    private void Remove()
+    {
+        _live = false;
+        _callback = null;
+        EnemyObjectPool.Of(Engine).Release(GameObject);
+    }
+}
