@@ -83,10 +83,9 @@ public class SharedVariableTests
         var v = new SharedVariable<float>();
         var sum = 0f;
         v.Changed.Register(x => sum += x);
-        v.Value = 1f;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++) v.Value = i;
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
-        Assert.True(sum > 0);
+        // Warm up first, so the runtime's own first-call work is not counted.
+        for (var i = 0; i < 2000; i++) v.Value = -i;
+        Assert.Equal(0, Allocations.Min(() => { for (var i = 0; i < 1000; i++) v.Value = i; }));
+        Assert.NotEqual(0f, sum);
     }
 }

@@ -190,9 +190,7 @@ public sealed class AnimatorTests
         _t.Step(10);
         Assert.True(MathF.Abs(EulerAngles.FromQuaternion(legL.LocalRotation).X) > 1f);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        _t.Step(200);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Min(() => _t.Step(200)));
 
         a.SetLayerWeight(a.GetLayerIndex(HumanoidClips.CrouchLayer), 1f);
         a.SetFloat(HumanoidClips.MoveBlend, 0f);

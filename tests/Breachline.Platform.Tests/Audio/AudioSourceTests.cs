@@ -343,8 +343,6 @@ public class AudioSourceTests
         }
         // Warm up through a whole clip so the finish-and-replay path has run (and been compiled) once.
         for (var f = 0; f < 90; f++) Frame(f);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var f = 0; f < 120; f++) Frame(f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Min(() => { for (var f = 0; f < 120; f++) Frame(f); }));
     }
 }

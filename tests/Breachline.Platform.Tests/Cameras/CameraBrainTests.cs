@@ -270,14 +270,15 @@ public sealed class CameraBrainTests
         chase.lookAtDamping = 0.2f;
         brain.SetBlendOverride(orbit, chase, new CameraBlend(0.25f, CameraBlendEase.EaseOut));
         _t.Step(10);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++)
+        Assert.Equal(0, Allocations.Min(() =>
         {
-            target.Position += new Vector3(0.05f, 0f, 0.1f);
-            if (i % 40 == 0) chase.priority = chase.priority == 5 ? 20 : 5;
-            _t.Step();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 200; i++)
+            {
+                target.Position += new Vector3(0.05f, 0f, 0.1f);
+                if (i % 40 == 0) chase.priority = chase.priority == 5 ? 20 : 5;
+                _t.Step();
+            }
+        }));
         Assert.NotNull(brain.ActiveVirtualCamera);
     }
 

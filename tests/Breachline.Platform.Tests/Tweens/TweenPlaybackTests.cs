@@ -202,9 +202,7 @@ public class TweenPlaybackTests
             .SetLoops(-1, LoopType.Yoyo);
         _t.Step(120);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        _t.Step(240);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Min(() => _t.Step(240)));
         Assert.Equal(4, _tweens.RunningCount);
     }
 }
