@@ -12,11 +12,7 @@ public class SharedReference<T>
     public SharedVariable<T>? variable;
 
     public SharedReference() { }
-    public SharedReference(T value)
-    {
-        useConstant = true;
-        constantValue = value;
-    }
+    public SharedReference(T value) => constantValue = value;
     public SharedReference(SharedVariable<T> bound)
     {
         useConstant = false;

@@ -33,9 +33,6 @@ public sealed class PlayerTankController : Component
     public MeshRenderer? rightTrackMesh;
     public float trackScrollSpeedMultiplier = 1f;
 
-    /// <summary>The upgrade levels in effect; the save data's record is put here when it loads.</summary>
-    [NotConfigured] public UpgradeData upgradeData = new();
-
     [NotConfigured] public bool engineRunning;
 
     private Rigidbody? _rigidbody;
@@ -90,7 +87,6 @@ public sealed class PlayerTankController : Component
         _onStateChange = OnStateChange;
         _onReset = Reset;
         if (stateMachine != null) stateMachine.OnStateChange += _onStateChange;
-        levelCompleteEvent?.Register(_onReset);
         _listening = true;
     }
 
@@ -105,7 +101,13 @@ public sealed class PlayerTankController : Component
         if (Instance == this) Instance = null;
     }
 
-    protected override void OnFirstFrame() => stateMachine?.ChangeState(TankStateMachine.States.Idle);
+    protected override void OnFirstFrame()
+    {
+        // The game's binder may be created after the tank; its level-completed channel is taken now.
+        levelCompleteEvent ??= GlobalBinder.Instance?.levelCompletedEvent;
+        levelCompleteEvent?.Register(_onReset!);
+        stateMachine?.ChangeState(TankStateMachine.States.Idle);
+    }
 
     /// <summary>Re-reads the wheels (all active <see cref="TankWheelCollider"/>s below the root, in hierarchy order).</summary>
     public void CollectWheels()

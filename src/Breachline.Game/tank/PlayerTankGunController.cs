@@ -33,7 +33,7 @@ public sealed class PlayerTankGunController : Component
     public SharedVariable<bool>? alarm;
     /// <summary>Channels on which the turret returns to rest (step completed, level created); optional.</summary>
     public SharedEvent? stepCompletedEvent;
-    public SharedEvent? levelCreateEvent;
+    public SharedEvent<int>? levelCreateEvent;
 
     private Rigidbody? _tankRigid;
     private PlayerTankController? _playerTank;
@@ -54,8 +54,17 @@ public sealed class PlayerTankGunController : Component
         _onFire = Fire;
         _onReset = Reset;
         fireInputEvent?.Register(_onFire);
-        stepCompletedEvent?.Register(_onReset);
-        levelCreateEvent?.Register(_onReset);
+    }
+
+    // The game's binder may be created after the tank; its channels are taken on the first frame.
+    protected override void OnFirstFrame()
+    {
+        var binder = GlobalBinder.Instance;
+        stepCompletedEvent ??= binder?.stepCompletedEvent;
+        levelCreateEvent ??= binder?.levelCreateEvent;
+        alarm ??= binder?.alarm;
+        stepCompletedEvent?.Register(_onReset!);
+        levelCreateEvent?.Register(_onReset!);
     }
 
     protected override void OnDestroyed()

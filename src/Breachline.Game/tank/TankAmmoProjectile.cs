@@ -22,6 +22,7 @@ public sealed class TankAmmoProjectile : Component, IContactListener
     public int collisionMask = PhysicsLayers.AllLayers;
     /// <summary>The shared shell-fired channel, raised with the shell's object at launch.</summary>
     public SharedEvent<object>? fireEvent;
+    public DataManager? dataManager;
     public UpgradeList? damageUpgradeList;
 
     private Rigidbody? _rigidbody;
@@ -31,9 +32,11 @@ public sealed class TankAmmoProjectile : Component, IContactListener
     private bool _exploded;
 
     // One buffer per nesting level: a receiver's death may set off another blast inside this one's loop.
-    private static readonly Collider[][] BlastBuffers = new Collider[4][];
-    private static readonly List<GameObject>[] DamagedLists = new List<GameObject>[4];
-    private static int _depth;
+    // Per thread, because each engine runs on its own thread (tests run several at once).
+    private const int MaxNesting = 4;
+    [ThreadStatic] private static Collider[][]? _blastBuffers;
+    [ThreadStatic] private static List<GameObject>[]? _damagedLists;
+    [ThreadStatic] private static int _depth;
 
     public bool HasExploded => _exploded;
     public float LifeTime => _lifeTime;
@@ -69,7 +72,7 @@ public sealed class TankAmmoProjectile : Component, IContactListener
     {
         get
         {
-            var level = _shooter?.upgradeData.damageUpgradeLevel ?? 1;
+            var level = dataManager?.upgradeData.damageUpgradeLevel ?? 1;
             return damageUpgradeList?.RoundedValueAtLevel(level) ?? 0;
         }
     }
@@ -85,9 +88,12 @@ public sealed class TankAmmoProjectile : Component, IContactListener
         config?.explosionTemplate?.Instantiate(Engine, position, rotation, null);
 
         var depth = _depth;
-        if (depth >= BlastBuffers.Length) { Destroy(GameObject); return; }
-        var buffer = BlastBuffers[depth] ??= new Collider[MaxBlastColliders];
-        var damaged = DamagedLists[depth] ??= new List<GameObject>(16);
+        // A chain of blasts nested deeper than this in one moment is cut: the shell goes without a blast.
+        if (depth >= MaxNesting) { Destroy(GameObject); return; }
+        _blastBuffers ??= new Collider[MaxNesting][];
+        _damagedLists ??= new List<GameObject>[MaxNesting];
+        var buffer = _blastBuffers[depth] ??= new Collider[MaxBlastColliders];
+        var damaged = _damagedLists[depth] ??= new List<GameObject>(16);
         damaged.Clear();
         _depth++;
         try
@@ -110,7 +116,6 @@ public sealed class TankAmmoProjectile : Component, IContactListener
                 receiver.Hit(Damage);
                 damaged.Add(owner);
             }
-            for (var i = count; i < buffer.Length && buffer[i] != null; i++) buffer[i] = null!;
         }
         finally
         {

@@ -1,0 +1,165 @@
+using Breachline.Desktop.Hosting;
+using Breachline.Game.flow;
+using Breachline.Game.sound;
+using Breachline.Platform.Hosting;
+
+namespace Breachline.Game.Tests.flow;
+
+/// <summary>The real game scene and content, driven frame by frame through the headless session.</summary>
+public sealed class GameFlowTests : IDisposable
+{
+    private readonly string _dataDir = Directory.CreateTempSubdirectory("bl-flow-").FullName;
+    private GameSession? _session;
+
+    private Engine Engine => _session!.Engine;
+
+    public void Dispose()
+    {
+        _session?.Shutdown();
+        _session?.Close();
+        try { Directory.Delete(_dataDir, true); }
+        catch (IOException) { }
+    }
+
+    private void Start(bool play)
+    {
+        _session = new GameSession(new HostOptions { Headless = true, DataDir = _dataDir, Play = play });
+        _session.Log.WriteToStderr = false;
+        var errors = new StringWriter();
+        Assert.True(_session.StartGame(null, null, errors), errors.ToString());
+        StepUntil(() => GameManager.Instance != null, 120, "the game scene to build");
+    }
+
+    private void Step(float seconds)
+    {
+        var frames = (int)MathF.Ceiling(seconds / HeadlessHost.FrameDelta);
+        for (var i = 0; i < frames; i++) Engine.Step(HeadlessHost.FrameDelta);
+    }
+
+    private void StepUntil(Func<bool> condition, int maxFrames, string what)
+    {
+        using var _ = Engine.MakeCurrent();
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return;
+            Engine.Step(HeadlessHost.FrameDelta);
+        }
+        Assert.Fail($"waited {maxFrames} frames for {what}");
+    }
+
+    private string Analytics() =>
+        File.Exists(Path.Combine(_dataDir, "analytics.jsonl")) ? File.ReadAllText(Path.Combine(_dataDir, "analytics.jsonl")) : "";
+
+    [Fact]
+    public void Start_up_opens_the_menu_and_play_runs_the_level_in_order_then_back_to_the_menu()
+    {
+        Start(play: false);
+        using var _ = Engine.MakeCurrent();
+        // The game manager made the sound manager from the binder's settings: the binder came first.
+        Assert.NotNull(GlobalBinder.Instance);
+        Assert.NotNull(SoundManager.Instance);
+        Step(0.1f);
+        var game = GameManager.Instance!;
+        var chapters = ChapterManager.Instance!;
+        var binder = GlobalBinder.Instance!;
+        Assert.True(game.homeEnvironment!.ActiveSelf);
+        Assert.Equal(game.playerMenuStandPoint!.Position, game.playerTransform!.Position);
+        Assert.DoesNotContain(Engine.Scenes.LoadedScenes, s => s.Name.StartsWith("chapters/", StringComparison.Ordinal));
+
+        chapters.Play();
+        Step(0.1f);
+        Assert.Null(Engine.Scenes.GetSceneByName("chapters/town"));
+        StepUntil(() => chapters.CurrentLevel != null, 120, "the level object");
+        var level = chapters.CurrentLevel!;
+        Assert.Equal("chapters/town", Engine.Scenes.ActiveSceneName);
+        Assert.True(level.Transform.Parent!.GameObject.CompareTag(ChapterManager.LevelParentTag));
+        Assert.False(binder.isPlaying!.Value);
+        Assert.DoesNotContain("level_started", Analytics());
+
+        Step(1.05f);
+        Assert.True(binder.isPlaying.Value);
+        Assert.Contains("\"level_started\",\"levelId\":0", Analytics());
+        Assert.False(game.homeEnvironment.ActiveSelf);
+        Assert.Null(level.stepController!.CurrentStep);
+
+        Step(2.05f);
+        var first = level.stepController.CurrentStep;
+        Assert.NotNull(first);
+        Assert.True(first.IsRunning);
+        Assert.Same(level.stepController.Steps[0], first);
+
+        game.BackToMenu();
+        Step(0.3f);
+        Assert.Null(Engine.Scenes.GetSceneByName("chapters/town"));
+        Assert.True(level.IsDestroyed);
+        Assert.True(game.homeEnvironment.ActiveSelf);
+        Assert.Equal("Game", Engine.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public void Launching_with_play_skips_the_menu_and_completing_advances_grows_and_saves()
+    {
+        Start(play: true);
+        using var _ = Engine.MakeCurrent();
+        var binder = GlobalBinder.Instance!;
+        StepUntil(() => binder.isPlaying!.Value, 300, "play to start");
+        var chapters = ChapterManager.Instance!;
+
+        chapters.LevelCompleted();
+        Assert.False(binder.isPlaying!.Value);
+        Assert.Equal(1, chapters.currentLevelIndex!.Value);
+        Assert.Equal(1, chapters.levelCompleteCount!.Value);
+        var infos = chapters.dataManager!.levelInfos;
+        Assert.Equal(2, infos.Count);
+        Assert.Equal((0, 1), (infos[1].chapterIndex, infos[1].levelIndex));
+        var stored = File.ReadAllText(Path.Combine(_dataDir, "store.json"));
+        Assert.Contains("\\\"currentLevelIndex\\\":1", stored);
+        Assert.Contains("level_completed", Analytics());
+        Assert.Equal(1, Engine.GetService<RunCounters>()!.Get("levelsCompleted"));
+    }
+
+    [Fact]
+    public void The_outcome_is_decided_once_a_completion_after_a_failure_does_nothing()
+    {
+        Start(play: true);
+        using var _ = Engine.MakeCurrent();
+        var binder = GlobalBinder.Instance!;
+        StepUntil(() => binder.isPlaying!.Value, 300, "play to start");
+        var chapters = ChapterManager.Instance!;
+
+        chapters.LevelFail();
+        chapters.LevelCompleted();
+        chapters.LevelFail();
+
+        Assert.Equal(0, chapters.currentLevelIndex!.Value);
+        Assert.Equal(0, chapters.levelCompleteCount!.Value);
+        Assert.Single(chapters.dataManager!.levelInfos);
+        var counters = Engine.GetService<RunCounters>()!;
+        Assert.Equal(1, counters.Get("levelsFailed"));
+        Assert.Equal(0, counters.Get("levelsCompleted"));
+        Assert.DoesNotContain("level_completed", Analytics());
+    }
+
+    [Fact]
+    public void Back_to_the_menu_cancels_the_level_start_before_the_first_step()
+    {
+        Start(play: true);
+        using var _ = Engine.MakeCurrent();
+        var binder = GlobalBinder.Instance!;
+        StepUntil(() => binder.isPlaying!.Value, 300, "play to start");
+        var game = GameManager.Instance!;
+        var level = ChapterManager.Instance!.CurrentLevel!;
+        var begun = 0;
+        level.onStepStarted += _ => begun++;
+        Assert.True(game.IsLevelStartPending);
+
+        game.BackToMenu();
+        Assert.False(game.IsLevelStartPending);
+        Step(3f);
+
+        Assert.Equal(0, begun);
+        Assert.Equal(0, binder.lastPlayedLevelStepIndex!.Value);
+        Assert.Null(Engine.Scenes.GetSceneByName("chapters/town"));
+        Assert.Equal(0, Engine.ExceptionCount);
+    }
+}
