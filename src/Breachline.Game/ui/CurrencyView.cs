@@ -80,10 +80,15 @@ public sealed class CurrencyView : Component, ICurrencyView
         ShowValue();
     }
 
-    /// <summary>Counts from the last value to the money now; a count still running is dropped where it is.</summary>
+    /// <summary>Counts from the last value to the money now. A count still running is dropped and its
+    /// target shown at once, so the figure never shows a value the money did not pass through.</summary>
     public void ShowValue()
     {
-        _showTween?.Kill();
+        if (_showTween is { IsActive: true, IsComplete: false })
+        {
+            _showTween.Kill();
+            Write(_lastValue);
+        }
         var target = money?.Value ?? 0;
         var from = _lastValue;
         _lastValue = target;
