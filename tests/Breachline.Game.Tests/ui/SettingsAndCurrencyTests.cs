@@ -13,9 +13,9 @@ public class SettingsAndCurrencyTests
         public required SharedVariable<bool> isPause;
     }
 
-    private static SettingButton Switch(MetaFixture m, UnityLike parent, string name)
+    private static SettingButton Switch(Breachline.Platform.Objects.Transform parent, string name)
     {
-        var b = UiBuilder.Button(parent.t, name, "");
+        var b = UiBuilder.Button(parent, name, "");
         var track = b.GameObject.AddComponent<SlidingButtonView>();
         b.GetComponent<RectTransform>()!.sizeDelta = new System.Numerics.Vector2(120, 50);
         track.sliderImage = UiBuilder.Panel(b.Transform, "Knob", System.Numerics.Vector4.One);
@@ -24,8 +24,6 @@ public class SettingsAndCurrencyTests
         s.slidingButtonView = track;
         return s;
     }
-
-    private readonly record struct UnityLike(Breachline.Platform.Objects.Transform t);
 
     private static Page Make()
     {
@@ -38,10 +36,10 @@ public class SettingsAndCurrencyTests
         {
             go.AddComponent<CanvasGroup>();
             go.AddComponent<PanelView>();
-            var root = new UnityLike(go.Transform);
-            var music = Switch(m, root, "Music");
-            var sound = Switch(m, root, "Sound");
-            var vibration = Switch(m, root, "Vibration");
+            var root = go.Transform;
+            var music = Switch(root, "Music");
+            var sound = Switch(root, "Sound");
+            var vibration = Switch(root, "Vibration");
             page = go.AddComponent<SettingsPage>();
             page.musicToggle = music;
             page.soundToggle = sound;
@@ -117,7 +115,7 @@ public class SettingsAndCurrencyTests
         var p = Make();
         var display = new DisplaySettings(p.m.dataDir, p.m.f.Log);
         p.m.f.Engine.AddService(display);
-        var fullscreen = Switch(p.m, new UnityLike(p.page.Transform), "Fullscreen");
+        var fullscreen = Switch(p.page.Transform, "Fullscreen");
         p.page.fullscreenToggle = fullscreen;
         p.m.f.Step();
         p.m.f.Do(() => p.page.OnFullscreenToggleChange(true));
