@@ -11,8 +11,8 @@ public static class Program
     {
         var code = CommandLine.Parse(args, stdout, stderr, out var options);
         if (options == null) return code;
-        if (options.ValidateContent)
-            return ContentValidationCommand.Run(ContentValidationCommand.ResolveContentDir(options.ContentDir), stdout, stderr);
+        // Checking content needs no data folder, window or engine.
+        if (options.ValidateContent) return ContentValidationCommand.Run(ContentValidationCommand.ResolveContentDir(options.ContentDir), stdout, stderr);
         GameSession? session = null;
         try
         {

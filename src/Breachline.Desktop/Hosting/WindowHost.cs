@@ -46,6 +46,7 @@ public static class WindowHost
         if (!session.StartGame(RaylibAudioDevice.Open(session.Log), options.Scene, stderr))
         {
             session.Shutdown();
+            UiDrawer.Unload();
             Raylib.CloseWindow();
             return 1;
         }

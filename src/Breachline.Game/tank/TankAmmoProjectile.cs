@@ -21,7 +21,7 @@ public sealed class TankAmmoProjectile : Component, IContactListener
     /// <summary>The layers searched for the blast.</summary>
     public int collisionMask = PhysicsLayers.AllLayers;
     /// <summary>The shared shell-fired channel, raised with the shell's object at launch.</summary>
-    public SharedEvent<object>? fireEvent;
+    public SharedEvent<GameObject>? fireEvent;
     public DataManager? dataManager;
     public UpgradeList? damageUpgradeList;
 

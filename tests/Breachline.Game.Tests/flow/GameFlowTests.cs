@@ -58,15 +58,25 @@ public sealed class GameFlowTests : IDisposable
         // The game manager made the sound manager from the binder's settings: the binder came first.
         Assert.NotNull(GlobalBinder.Instance);
         Assert.NotNull(SoundManager.Instance);
-        Step(0.1f);
         var game = GameManager.Instance!;
         var chapters = ChapterManager.Instance!;
         var binder = GlobalBinder.Instance!;
+        var loading = game.loadingPanel!.View!;
+        var menu = game.mainMenuPage!.View!;
+        Step(0.1f);
+        Assert.True(loading.Visible);
+        Assert.True(menu.Visible);
+        Step(2.8f);
+        Assert.True(loading.Visible);
+        Step(0.2f);
+        Assert.False(loading.Visible);
         Assert.True(game.homeEnvironment!.ActiveSelf);
-        Assert.Equal(game.playerMenuStandPoint!.Position, game.playerTransform!.Position);
+        Assert.True(System.Numerics.Vector3.Distance(game.playerMenuStandPoint!.Position, game.playerTransform!.Position) < 0.01f);
         Assert.DoesNotContain(Engine.Scenes.LoadedScenes, s => s.Name.StartsWith("chapters/", StringComparison.Ordinal));
 
-        chapters.Play();
+        game.mainMenuPage.ButtonPlay();
+        Assert.False(menu.Visible);
+        Assert.True(loading.Visible);
         Step(0.1f);
         Assert.Null(Engine.Scenes.GetSceneByName("chapters/town"));
         StepUntil(() => chapters.CurrentLevel != null, 120, "the level object");
@@ -85,6 +95,9 @@ public sealed class GameFlowTests : IDisposable
         Step(2.05f);
         var first = level.stepController.CurrentStep;
         Assert.NotNull(first);
+        Assert.True(loading.Visible);
+        Step(1.1f);
+        Assert.False(loading.Visible);
         Assert.True(first.IsRunning);
         Assert.Same(level.stepController.Steps[0], first);
 
@@ -94,6 +107,8 @@ public sealed class GameFlowTests : IDisposable
         Assert.True(level.IsDestroyed);
         Assert.True(game.homeEnvironment.ActiveSelf);
         Assert.Equal("Game", Engine.Scenes.ActiveSceneName);
+        Assert.True(menu.Visible);
+        Assert.True(System.Numerics.Vector3.Distance(game.playerMenuStandPoint.Position, game.playerTransform.Position) < 0.01f);
     }
 
     [Fact]

@@ -1,0 +1,140 @@
+using System.Globalization;
+using System.Numerics;
+using Breachline.Game.flow;
+using Breachline.Platform.Objects;
+using Breachline.Platform.Tweens;
+using Breachline.Platform.UI;
+
+namespace Breachline.Game.tank;
+
+/// <summary>
+/// The zoom control: at 1 the third-person view, above 1 the gunsight with its field of view divided
+/// by the zoom. Shown only while the tank stands at a stop; hiding it sets it back to 1 without
+/// changing the view.
+/// </summary>
+public sealed class TankZoomController : Component
+{
+    public static TankZoomController? Instance { get; private set; }
+
+    public Slider? slider;
+    public TankStateMachine? tankStateMachine;
+    public Text? multiplierText;
+    public Image? zoomEffect;
+    /// <summary>The gunsight's field of view at zoom 1; 60 when left out.</summary>
+    public SharedConstant<float>? defaultFOV;
+    public SharedVariable<float>? targetFOV;
+    public SharedVariable<float>? maximumZoomMultiplier;
+    public SharedVariable<float>? currentZoomMultiplier;
+
+    private CanvasGroup? _canvasGroup;
+    private Vector4 _zoomEffectTransparentColor;
+    private Action<TankStateMachine.States>? _onState;
+    private Action<float>? _onSlider;
+    private bool _listening;
+
+    public bool IsShown => _canvasGroup?.interactable ?? false;
+    public float MaxZoom => MathF.Max(1f, maximumZoomMultiplier?.Value ?? 4f);
+
+    protected override void OnCreate() => Instance = this;
+
+    protected override void OnFirstFrame()
+    {
+        _onState = OnStateChange;
+        _onSlider = OnSliderChanged;
+        if (tankStateMachine != null) tankStateMachine.OnStateChange += _onState;
+        _canvasGroup = GetComponent<CanvasGroup>();
+        PlayControlVisibility.HideNow(_canvasGroup);
+        if (zoomEffect != null) _zoomEffectTransparentColor = zoomEffect.color with { W = 0f };
+        if (zoomEffect != null) zoomEffect.color = _zoomEffectTransparentColor;
+        if (slider != null)
+        {
+            slider.minValue = 1f;
+            slider.maxValue = MaxZoom;
+            slider.SetValueWithoutNotify(1f);
+        }
+        if (multiplierText != null) multiplierText.text = "X1";
+        if (tankStateMachine != null) OnStateChange(tankStateMachine.State);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (tankStateMachine != null && _onState != null) tankStateMachine.OnStateChange -= _onState;
+        StopListening();
+        if (Instance == this) Instance = null;
+    }
+
+    private void OnStateChange(TankStateMachine.States state)
+    {
+        if (_canvasGroup == null) return;
+        var aiming = TankStateMachine.IsAimingState(state);
+        if (aiming && !_canvasGroup.interactable) EnableZoom();
+        else if (!aiming && _canvasGroup.interactable) DisableZoom();
+    }
+
+    private void EnableZoom()
+    {
+        if (multiplierText != null && slider != null) multiplierText.text = "X" + slider.value.ToString("F1", CultureInfo.CurrentCulture);
+        if (zoomEffect != null) zoomEffect.color = _zoomEffectTransparentColor;
+        if (slider != null && !_listening) { slider.onValueChanged.AddListener(_onSlider!); _listening = true; }
+        PlayControlVisibility.Apply(_canvasGroup, true);
+    }
+
+    private void DisableZoom()
+    {
+        StopListening();
+        PlayControlVisibility.Apply(_canvasGroup, false);
+        // Back to 1 without anyone hearing it: the view and the field of view stay as they are.
+        slider?.SetValueWithoutNotify(1f);
+    }
+
+    private void StopListening()
+    {
+        if (!_listening || slider == null) return;
+        slider.onValueChanged.RemoveListener(_onSlider!);
+        _listening = false;
+    }
+
+    private void OnSliderChanged(float v)
+    {
+        if (!float.IsFinite(v)) return;
+        if (multiplierText != null) multiplierText.text = v.ToString("F1", CultureInfo.CurrentCulture);
+        if (currentZoomMultiplier != null) currentZoomMultiplier.Value = v;
+        var zoom = MathF.Max(1f, v);
+        if (targetFOV != null) targetFOV.Value = (defaultFOV?.Value ?? 60f) / zoom;
+        tankStateMachine?.ChangeState(v > 1f ? TankStateMachine.States.FirstPerson : TankStateMachine.States.ThirdPerson);
+        if (zoomEffect == null) return;
+        var end = v > 1f ? 1f : 0f;
+        if (Engine.GetModule<TweenEngine>() is { } tweens)
+        {
+            var img = zoomEffect;
+            tweens.To(() => img.color.W, a => img.color = img.color with { W = a }, end, PlayControlVisibility.FadeSeconds).SetLink(GameObject);
+        }
+        else zoomEffect.color = zoomEffect.color with { W = end };
+    }
+
+    /// <summary>Sets the zoom as a player moving the slider would; only while the control is shown.</summary>
+    public void SetZoom(float value)
+    {
+        if (slider == null || !IsShown || !float.IsFinite(value)) return;
+        slider.value = Math.Clamp(value, 1f, MaxZoom);
+    }
+
+    /// <summary>Steps the zoom by <paramref name="steps"/> whole factors (wheel, trigger).</summary>
+    public void StepZoom(int steps)
+    {
+        if (slider == null) return;
+        SetZoom(MathF.Round(slider.value) + steps);
+    }
+
+    /// <summary>Between 1 and the largest zoom (right mouse button).</summary>
+    public void ToggleZoom()
+    {
+        if (slider == null) return;
+        SetZoom(slider.value > 1f ? 1f : MaxZoom);
+    }
+
+    public float Zoom => slider?.value ?? 1f;
+
+    public void Show(float duration) => PlayControlVisibility.ShowUnscaled(_canvasGroup, duration);
+    public void Hide() => PlayControlVisibility.HideNow(_canvasGroup);
+}

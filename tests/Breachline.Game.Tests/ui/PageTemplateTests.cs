@@ -1,0 +1,117 @@
+using System.Numerics;
+using Breachline.Game.flow;
+using Breachline.Game.ui;
+using Breachline.Platform.Audio;
+using Breachline.Platform.Content;
+using Breachline.Platform.Hosting;
+using Breachline.Platform.Objects;
+using Breachline.Platform.Tweens;
+using Breachline.Platform.UI;
+
+namespace Breachline.Game.Tests.ui;
+
+/// <summary>The game's own page templates, built from the content folder as the game scene builds them.</summary>
+public class PageTemplateTests
+{
+    private static readonly Lazy<ContentCatalog> Catalog = new(() => ContentCatalog.LoadDirectory(RepoContent()));
+
+    private static string RepoContent()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var candidate = Path.Combine(d.FullName, "content");
+            if (File.Exists(Path.Combine(d.FullName, "Breachline.slnx")) && Directory.Exists(candidate)) return candidate;
+        }
+        throw new DirectoryNotFoundException("The repository's content folder was not found above " + AppContext.BaseDirectory);
+    }
+
+    private sealed class Game
+    {
+        public required Engine engine;
+        public required MainMenuPage menu;
+        public required LoadingPanel loading;
+
+        public void Step(int frames)
+        {
+            for (var i = 0; i < frames; i++) engine.Step(1f / 60f);
+        }
+    }
+
+    private static Game Build(int width, int height, string chapterName)
+    {
+        var engine = new Engine(1, new Log { WriteToStderr = false });
+        engine.AddModule(new TweenEngine());
+        engine.AddModule(new UiSystem());
+        engine.AddModule(new AudioSystem());
+        engine.Screen.Width = width;
+        engine.Screen.Height = height;
+        var catalog = Catalog.Value;
+        catalog.AttachTo(engine);
+        var menu = engine.Instantiate(catalog.GetTemplate("templates/ui/MainMenu")).GetComponent<MainMenuPage>()!;
+        var loading = engine.Instantiate(catalog.GetTemplate("templates/ui/LoadingPanel")).GetComponent<LoadingPanel>()!;
+        menu.chapterConfig = new ChapterConfig { chapters = [new ChapterItem { key = chapterName, icon = "assets/ui/icons/snow", levels = [new LevelConfig()] }] };
+        menu.dataManager = new DataManager { levelInfos = [new LevelInfo(0, 0)] };
+        menu.currentLevelIndex = new SharedVariable<int>();
+        menu.loadingPanel = loading;
+        return new Game { engine = engine, menu = menu, loading = loading };
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    [InlineData(800, 900)]
+    public void The_menu_fits_the_window_with_readable_labels(int width, int height)
+    {
+        var g = Build(width, height, "Frozen Forest"); // the longest name a chapter may have: 13 letters
+        using (g.engine.MakeCurrent()) g.menu.Show();
+        g.Step(20);
+        var labels = new List<Text>();
+        g.menu.GameObject.GetComponentsInChildren(labels);
+        Assert.Contains(labels, t => t.text == "Frozen Forest");
+        Assert.Contains(labels, t => t.text == "MISSION 1");
+        Assert.Contains(labels, t => t.text == "PLAY");
+        var screen = new UiRect(0, 0, width, height);
+        foreach (var t in labels)
+        {
+            if (t.text.Length == 0 || !t.IsActiveAndEnabled) continue;
+            var r = t.Rect;
+            Assert.True(r.X >= screen.X && r.Y >= screen.Y && r.X + r.Width <= width && r.Y + r.Height <= height, $"'{t.text}' at {r} leaves the {width}×{height} window");
+            Assert.True(t.PreferredSize.X * t.PixelScale <= r.Width + 1f, $"'{t.text}' is wider than its box at {width}×{height}");
+            Assert.True(t.fontSize * t.PixelScale >= 14f, $"'{t.text}' is {t.fontSize * t.PixelScale:0.#} px high at {width}×{height}");
+        }
+        var icon = g.menu.chapterIconImage!;
+        Assert.True(icon.Enabled);
+        Assert.NotNull(icon.texture);
+    }
+
+    [Fact]
+    public void The_play_button_starts_the_way_into_the_level()
+    {
+        var g = Build(1280, 720, "Old Town");
+        using (g.engine.MakeCurrent()) g.menu.Show();
+        g.Step(20);
+        var play = g.menu.Transform.Find("Column/PlayButton")!.GameObject.GetComponent<Button>()!;
+        using (g.engine.MakeCurrent()) play.Press();
+        Assert.False(g.menu.View!.Visible);
+        Assert.True(g.loading.View!.Visible);
+        Assert.Equal("Loading", g.loading.infoText!.text);
+    }
+
+    [Fact]
+    public void The_loading_cover_is_up_from_its_first_frame_and_the_menu_waits_hidden()
+    {
+        var g = Build(1280, 720, "Old Town");
+        g.Step(2);
+        Assert.Equal(1f, g.loading.View!.CanvasGroup!.alpha);
+        Assert.True(g.loading.View.Interactable);
+        Assert.Equal(0f, g.menu.View!.CanvasGroup!.alpha);
+        Assert.False(g.menu.View.Interactable);
+        using (g.engine.MakeCurrent())
+        {
+            Assert.Same(g.loading, PanelManager.Get<LoadingPanel>());
+            Assert.Same(g.menu, PanelManager.Get<MainMenuPage>());
+        }
+        Assert.False(g.menu.upgradeIndicator!.ActiveSelf);
+        Assert.Equal(Vector4.One, g.menu.chapterIconImage!.color);
+    }
+}
