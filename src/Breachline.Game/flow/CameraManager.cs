@@ -20,6 +20,8 @@ public sealed class CameraManager : Component
         if (tankStateMachine == null) return;
         _onState = ChangeCameraMode;
         tankStateMachine.OnStateChange += _onState;
+        // The cameras start as the tank's state has them, so none of them outbids the menu's view.
+        ChangeCameraMode(tankStateMachine.State);
     }
 
     protected override void OnDestroyed()

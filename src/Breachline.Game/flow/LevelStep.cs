@@ -25,8 +25,16 @@ public sealed class LevelStep : Component
     public event Action? OnBegin;
     public event Action? OnEnd;
 
-    protected override void OnCreate()
+    protected override void OnCreate() => HideScenery();
+
+    /// <summary>
+    /// Collects the step's renderers and switches them off until it begins. Called again when the
+    /// level is set up, because models built by their own components on creation appear after
+    /// their step's creation.
+    /// </summary>
+    public void HideScenery()
     {
+        if (_running || _ended) return;
         GameObject.GetComponentsInChildren(_renderers, true);
         foreach (var r in _renderers) r.Enabled = false;
     }

@@ -22,7 +22,11 @@ public sealed class StepController : Component
     {
         _levelSteps.Clear();
         GameObject.GetComponentsInChildren(_levelSteps, false);
-        foreach (var s in _levelSteps) s.ParentLevel = level;
+        foreach (var s in _levelSteps)
+        {
+            s.ParentLevel = level;
+            s.HideScenery();
+        }
         if (startingStepIndex < 0 || startingStepIndex >= _levelSteps.Count) startingStepIndex = 0;
         _currentLevelIndex = startingStepIndex;
         _level = level;

@@ -29,6 +29,9 @@ public abstract class TankAimPivot : Component
     public int rayLayers = PhysicsLayers.DefaultRaycastLayers;
 
     protected float _horizontalInput, _verticalInput;
+    // Pitch and yaw in degrees relative to the parent, kept here rather than read back from the
+    // rotation, whose Euler decomposition may flip to an equivalent (180 − pitch, yaw + 180, 180).
+    private Vector2 _clampedRotation;
     private RaycastHit _hitInfo;
     private bool _hasHit;
     private Rigidbody? _ownBody;
@@ -64,7 +67,7 @@ public abstract class TankAimPivot : Component
             return;
         }
         var aim = aimTargetPoint?.Value ?? Vector3.Zero;
-        if (ResetWithoutAim && aim.LengthSquared() < 1e-10f) Transform.LocalEulerAngles = Vector3.Zero;
+        if (ResetWithoutAim && aim.LengthSquared() < 1e-10f) SetAngles(Vector2.Zero);
         else LookAt(aim);
         Enabled = true;
     }
@@ -73,8 +76,25 @@ public abstract class TankAimPivot : Component
     public void LookAt(Vector3 point)
     {
         var dir = point - Transform.Position;
-        Transform.Rotation = EulerAngles.LookRotation(dir, Vector3.UnitY, Transform.Rotation);
-        Clamp();
+        if (Transform.Parent is { } parent) dir = Vector3.Transform(dir, Quaternion.Inverse(parent.Rotation));
+        if (dir.LengthSquared() < 1e-10f || !float.IsFinite(dir.LengthSquared())) { SetAngles(_clampedRotation); return; }
+        dir = Vector3.Normalize(dir);
+        var yaw = MathF.Atan2(dir.X, dir.Z) * (180f / MathF.PI);
+        var pitch = MathF.Asin(Math.Clamp(-dir.Y, -1f, 1f)) * (180f / MathF.PI);
+        SetAngles(new Vector2(pitch, yaw));
+    }
+
+    /// <summary>The view's (pitch, yaw) in degrees relative to what it is attached to.</summary>
+    public Vector2 Angles => _clampedRotation;
+
+    /// <summary>Sets (pitch, yaw), clamped into the gun's limits.</summary>
+    public void SetAngles(Vector2 pitchYaw)
+    {
+        var limit = HorizontalLimit;
+        var yaw = RotationHelper.ClampAngle(pitchYaw.Y, -limit, limit);
+        var pitch = RotationHelper.ClampAngle(pitchYaw.X, gunConfig?.verticalMin ?? -20f, gunConfig?.verticalMax ?? 15f);
+        _clampedRotation = new Vector2(pitch, yaw);
+        Transform.LocalRotation = EulerAngles.ToQuaternion(new Vector3(pitch, yaw, 0f));
     }
 
     protected override void OnFrame()
@@ -89,20 +109,9 @@ public abstract class TankAimPivot : Component
     protected override void OnAfterFrame()
     {
         if (canAim != null && !canAim.Value) return;
-        var dt = Time.deltaTime;
-        var e = Transform.LocalEulerAngles;
-        Transform.LocalEulerAngles = new Vector3(e.X + _verticalInput * rotateSpeed * dt, e.Y + _horizontalInput * rotateSpeed * dt, 0f);
-        Clamp();
+        var step = rotateSpeed * Time.deltaTime;
+        SetAngles(_clampedRotation + new Vector2(_verticalInput * step, _horizontalInput * step));
         Publish();
-    }
-
-    private void Clamp()
-    {
-        var e = Transform.LocalEulerAngles;
-        var limit = HorizontalLimit;
-        var yaw = RotationHelper.ClampAngle(e.Y, -limit, limit);
-        var pitch = RotationHelper.ClampAngle(e.X, gunConfig?.verticalMin ?? -20f, gunConfig?.verticalMax ?? 15f);
-        Transform.LocalEulerAngles = new Vector3(pitch, yaw, 0f);
     }
 
     /// <summary>Casts the aim ray and writes the aim point; raises the highlight channels.</summary>

@@ -177,4 +177,22 @@ public sealed class GameFlowTests : IDisposable
         Assert.Null(Engine.Scenes.GetSceneByName("chapters/town"));
         Assert.Equal(0, Engine.ExceptionCount);
     }
+
+    [Fact]
+    public void The_first_step_drives_the_tank_along_its_route_and_hands_over_control_on_arrival()
+    {
+        Start(play: true);
+        using var _ = Engine.MakeCurrent();
+        var chapters = ChapterManager.Instance!;
+        StepUntil(() => chapters.CurrentLevel?.stepController?.CurrentStep != null, 400, "the first step");
+        var step = chapters.CurrentLevel!.stepController!.CurrentStep!;
+        var states = chapters.tankStateMachine!;
+        var tank = GameManager.Instance!.playerTransform!;
+        var start = tank.Position;
+        StepUntil(() => states.State == Breachline.Game.tank.TankStateMachine.States.ThirdPerson, 60 * 40, "the tank to arrive");
+        var last = step.GetComponent<MovementPointController>()!.pointContainer!.List[^1].Position;
+        Assert.True(System.Numerics.Vector3.Distance(start, tank.Position) > 5f);
+        Assert.True(System.Numerics.Vector3.Distance(last, tank.Position) < Breachline.Game.tank.PlayerMovementHandler.ArrivalDistance + 2f);
+        Assert.Equal(0, Engine.ExceptionCount);
+    }
 }

@@ -35,7 +35,8 @@ public sealed class LevelStepTests
         ["templates/target.json"] = """
             { "root": { "components": [
                 { "type": "StepTarget", "fields": { "health": { "variable": { "copyOf": "assets/flow/hp" } } } },
-                { "type": "DamageReceiver", "fields": { "health": { "variable": { "copyOf": "assets/flow/hp" } } } } ] } }
+                { "type": "DamageReceiver", "fields": { "health": { "variable": { "copyOf": "assets/flow/hp" } } } } ],
+              "children": [ { "name": "Board", "components": [ { "type": "PrimitiveModel" } ] } ] } }
             """,
         ["templates/level.json"] = $$"""
             { "root": { "name": "Level",
@@ -93,15 +94,26 @@ public sealed class LevelStepTests
         }
     }
 
+    private static List<Platform.Rendering.MeshRenderer> Renderers(Platform.Objects.GameObject go)
+    {
+        var list = new List<Platform.Rendering.MeshRenderer>();
+        go.GetComponentsInChildren(list, true);
+        Assert.NotEmpty(list);
+        return list;
+    }
+
     [Fact]
     public void Each_step_ends_on_the_frame_after_its_last_target_dies_and_the_level_completes_once()
     {
         var a = new Arena(0);
         using var _ = a.engine.MakeCurrent();
+        Assert.All(Renderers(a.level.GameObject), r => Assert.False(r.Enabled));
         a.level.StartFirstStep();
         for (var i = 0; i < 3; i++)
         {
             var step = a.StepAt(i);
+            Assert.All(Renderers(step.GameObject), r => Assert.True(r.Enabled));
+            if (i < 2) Assert.All(Renderers(a.StepAt(i + 1).GameObject), r => Assert.False(r.Enabled));
             Assert.Same(step, a.level.stepController!.CurrentStep);
             Assert.Equal(i, a.binder.lastPlayedLevelStepIndex!.Value);
             Assert.Equal(2, step.Targets.Count);

@@ -1,3 +1,4 @@
+using Breachline.Desktop.Content;
 using Breachline.Game.sound;
 using Breachline.Platform.Audio;
 using Breachline.Platform.Content;
@@ -17,17 +18,8 @@ public class SoundContentTests
         { "hit_tank_rifle", false }, { "plastic_drop", false }, { "plastic_crush", false }, { "explosion", false },
     };
 
-    private static readonly Lazy<ContentCatalog> Catalog = new(() => ContentCatalog.LoadDirectory(RepoContent()));
+    private static readonly Lazy<ContentCatalog> Catalog = new(() => ContentCatalog.LoadDirectory(ContentValidationCommand.DefaultContentDir()));
 
-    private static string RepoContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var candidate = Path.Combine(d.FullName, "content");
-            if (File.Exists(Path.Combine(d.FullName, "Breachline.slnx")) && Directory.Exists(candidate)) return candidate;
-        }
-        throw new DirectoryNotFoundException("The repository's content folder was not found above " + AppContext.BaseDirectory);
-    }
 
     private static List<SoundController> Variants(string key)
     {

@@ -5,6 +5,8 @@ using Breachline.Platform.Hosting;
 using Breachline.Platform.Input;
 using Breachline.Platform.Objects;
 using Breachline.Platform.Physics;
+using Breachline.Platform.Tweens;
+using Breachline.Platform.UI;
 
 namespace Breachline.Game.Tests.tank;
 
@@ -26,11 +28,18 @@ internal sealed class TankScene
     public Rigidbody Body { get; }
     public ContentCatalog Catalog { get; }
 
-    public TankScene(float relief = 0.25f, Vector3? at = null)
+    public PlayControls? Controls { get; }
+
+    public TankScene(float relief = 0.25f, Vector3? at = null, bool controls = false)
     {
         var log = new Log { WriteToStderr = false };
         log.Sink = (level, line) => Lines.Add($"{level}: {line}");
         Engine = new Engine(1, log) { InputSource = Input };
+        if (controls)
+        {
+            Engine.AddModule(new TweenEngine());
+            Engine.AddModule(new UiSystem());
+        }
         Catalog = LoadContent();
         Catalog.AttachTo(Engine);
         using var _ = Engine.MakeCurrent();
@@ -41,7 +50,10 @@ internal sealed class TankScene
         Gun = Tank.GetComponent<PlayerTankGunController>()!;
         Body = Tank.GetComponent<Rigidbody>()!;
         States = Controller.stateMachine!;
+        if (controls) Controls = Engine.Instantiate(Catalog.GetTemplate("templates/tank/PlayControls")).GetComponent<PlayControls>();
     }
+
+    public T Asset<T>(string id) where T : Asset => Engine.GetService<AssetRegistry>()!.Get<T>(id);
 
     public static ContentCatalog LoadContent() => _catalog ??= ContentCatalog.LoadDirectory(RepoContent());
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Breachline.Desktop.Content;
 using Breachline.Game.flow;
 using Breachline.Game.ui;
 using Breachline.Platform.Audio;
@@ -13,17 +14,8 @@ namespace Breachline.Game.Tests.ui;
 /// <summary>The game's own page templates, built from the content folder as the game scene builds them.</summary>
 public class PageTemplateTests
 {
-    private static readonly Lazy<ContentCatalog> Catalog = new(() => ContentCatalog.LoadDirectory(RepoContent()));
+    private static readonly Lazy<ContentCatalog> Catalog = new(() => ContentCatalog.LoadDirectory(ContentValidationCommand.DefaultContentDir()));
 
-    private static string RepoContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var candidate = Path.Combine(d.FullName, "content");
-            if (File.Exists(Path.Combine(d.FullName, "Breachline.slnx")) && Directory.Exists(candidate)) return candidate;
-        }
-        throw new DirectoryNotFoundException("The repository's content folder was not found above " + AppContext.BaseDirectory);
-    }
 
     private sealed class Game
     {

@@ -26,9 +26,7 @@ public class PanelViewTests
         var f = new UiFixture();
         var view = f.Page("Page", "Page");
         var group = view.CanvasGroup!;
-        var events = new List<string>();
-        view.onShowCompleted.AddListener(() => events.Add("shown"));
-        view.onHideCompleted.AddListener(() => events.Add("hidden"));
+        var events = Completions(view);
         f.Engine.Time.timeScale = 0f;
 
         f.Do(() => view.Show(0f));
@@ -55,9 +53,7 @@ public class PanelViewTests
         var f = new UiFixture();
         var view = f.Page("Page", "Page");
         var group = view.CanvasGroup!;
-        var events = new List<string>();
-        view.onShowCompleted.AddListener(() => events.Add("shown"));
-        view.onHideCompleted.AddListener(() => events.Add("hidden"));
+        var events = Completions(view);
 
         f.Do(() => view.Show(0f));
         f.StepSeconds(0.1f);
@@ -121,6 +117,14 @@ public class PanelViewTests
         EngineObject.Destroy(loading.GameObject);
         f.Step();
         f.Do(() => Assert.Null(PanelManager.Get<LoadingPanel>()));
+    }
+
+    private static List<string> Completions(PanelView view)
+    {
+        var events = new List<string>();
+        view.onShowCompleted.AddListener(() => events.Add("shown"));
+        view.onHideCompleted.AddListener(() => events.Add("hidden"));
+        return events;
     }
 
     private sealed class UiFixtureless : Component;

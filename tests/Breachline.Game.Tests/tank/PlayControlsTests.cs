@@ -1,0 +1,168 @@
+using System.Numerics;
+using Breachline.Game.flow;
+using Breachline.Game.tank;
+using Breachline.Platform.Input;
+using Breachline.Platform.UI;
+
+namespace Breachline.Game.Tests.tank;
+
+public sealed class PlayControlsTests
+{
+    private static TankScene Scene()
+    {
+        var s = new TankScene(controls: true);
+        s.Asset<SharedVariable<bool>>("assets/flow/binder/isPlaying").Value = true;
+        s.Step(2);
+        return s;
+    }
+
+    public static TheoryData<TankStateMachine.States, bool, bool, bool, bool> StateTable => new()
+    {
+        // state, controls shown, third-person view on, first-person view on, engine runs after 1.5 s
+        { TankStateMachine.States.Idle, false, false, false, false },
+        { TankStateMachine.States.Move, false, false, false, true },
+        { TankStateMachine.States.ThirdPerson, true, true, false, false },
+        { TankStateMachine.States.FirstPerson, true, false, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(StateTable))]
+    public void Each_state_shows_its_controls_enables_its_view_and_runs_the_engine_only_in_Move(
+        TankStateMachine.States state, bool shown, bool third, bool first, bool engine)
+    {
+        var s = Scene();
+        var c = s.Controls!;
+        if (state == TankStateMachine.States.Idle) s.States.ChangeState(TankStateMachine.States.ThirdPerson);
+        s.States.ChangeState(state);
+        s.StepSeconds(1.5f);
+        Assert.Equal(shown, c.FireButton!.GetComponent<CanvasGroup>()!.interactable);
+        Assert.Equal(shown ? 1f : 0f, c.FireButton.GetComponent<CanvasGroup>()!.alpha, 3);
+        Assert.Equal(shown, c.CrossHair!.GetComponent<CanvasGroup>()!.interactable);
+        Assert.Equal(shown, c.Zoom!.IsShown);
+        Assert.Equal(shown, c.Drag!.GameObject.ActiveSelf);
+        Assert.Equal(third, s.Tank.GetComponentInChildren<ThirdPersonCameraController>(true)!.Enabled);
+        Assert.Equal(first, s.Tank.GetComponentInChildren<FirstPersonCameraController>(true)!.Enabled);
+        Assert.Equal(engine, s.Controller.engineRunning);
+    }
+
+    [Fact]
+    public void Switching_between_the_views_does_not_fade_the_controls()
+    {
+        var s = Scene();
+        s.States.ChangeState(TankStateMachine.States.ThirdPerson);
+        s.StepSeconds(0.5f);
+        s.States.ChangeState(TankStateMachine.States.FirstPerson);
+        s.Step();
+        Assert.Equal(1f, s.Controls!.FireButton!.GetComponent<CanvasGroup>()!.alpha, 3);
+    }
+
+    public enum FirePath { Tap, Space, Trigger }
+
+    [Theory]
+    [InlineData(FirePath.Tap)]
+    [InlineData(FirePath.Space)]
+    [InlineData(FirePath.Trigger)]
+    public void Every_way_of_firing_fires_once_and_waits_out_the_reload(FirePath path)
+    {
+        var s = Scene();
+        s.States.ChangeState(TankStateMachine.States.ThirdPerson);
+        s.StepSeconds(0.5f);
+        var fire = s.Controls!.FireButton!;
+        var reload = fire.ReloadTime;
+        Assert.True(reload > 0.5f);
+        void Pull()
+        {
+            switch (path)
+            {
+                case FirePath.Tap: fire.button!.Press(); s.Step(); break;
+                case FirePath.Space: s.Input.Hold(Key.Space); s.Step(); s.Input.Release(Key.Space); s.Step(); break;
+                default: s.Input.SetAxis(GamepadAxis.RightTrigger, 1f); s.Step(); s.Input.SetAxis(GamepadAxis.RightTrigger, 0f); s.Step(); break;
+            }
+        }
+        Pull();
+        Assert.Equal(1, s.Gun.ShotsFired);
+        Assert.True(fire.IsReloading);
+        Pull();
+        s.StepSeconds(reload * 0.5f);
+        Pull();
+        Assert.Equal(1, s.Gun.ShotsFired);
+        s.StepSeconds(reload * 0.5f + 0.1f);
+        Assert.False(fire.IsReloading);
+        Assert.Equal("0.0", fire.cooldownText!.text);
+        Pull();
+        Assert.Equal(2, s.Gun.ShotsFired);
+
+        // Hidden controls fire nothing.
+        s.StepSeconds(reload + 0.2f);
+        s.States.ChangeState(TankStateMachine.States.Move);
+        s.Step();
+        Pull();
+        Assert.Equal(2, s.Gun.ShotsFired);
+    }
+
+    [Fact]
+    public void Keys_are_ignored_when_not_playing()
+    {
+        var s = Scene();
+        s.States.ChangeState(TankStateMachine.States.ThirdPerson);
+        s.StepSeconds(0.5f);
+        s.Asset<SharedVariable<bool>>("assets/flow/binder/isPlaying").Value = false;
+        s.Input.Hold(Key.Space);
+        s.Input.Hold(Key.Right);
+        s.Step(3);
+        Assert.Equal(0, s.Gun.ShotsFired);
+        Assert.Equal(0f, s.Controls!.Drag!.horizontal);
+    }
+
+    [Fact]
+    public void Aim_keys_feed_the_drag_area_turn_the_view_within_its_limit_and_publish_the_aim_point()
+    {
+        var s = Scene();
+        s.States.ChangeState(TankStateMachine.States.ThirdPerson);
+        s.Step();
+        var pivot = s.Tank.GetComponentInChildren<ThirdPersonCameraController>(true)!;
+        var aim = s.Asset<SharedVariable<Vector3>>("assets/tank/shared/aimTarget");
+        s.Input.Hold(Key.D);
+        s.StepSeconds(0.5f);
+        var yaw = pivot.Angles.Y;
+        Assert.InRange(yaw, 5f, 180f);
+        Assert.True(aim.Value.X > 0f, $"aim point {aim.Value} is not to the right");
+        s.StepSeconds(6f);
+        var limit = s.Asset<TankGunConfig>("assets/tank/TankGunConfig").thirdPersonHorizontalLimit;
+        Assert.Equal(limit, pivot.Angles.Y, 2);
+        Assert.True(Vector3.Dot(pivot.Transform.Forward, s.Tank.Transform.Right) > 0.9f);
+        s.Input.Release(Key.D);
+        s.Input.Hold(Key.W);
+        s.StepSeconds(6f);
+        Assert.Equal(s.Asset<TankGunConfig>("assets/tank/TankGunConfig").verticalMin, pivot.Angles.X, 2);
+        Assert.True(pivot.Transform.Forward.Y > 0.2f, "a negative pitch looks up");
+        // The turret follows the published aim point.
+        s.Input.Release(Key.W);
+        s.StepSeconds(2f);
+        var toAim = aim.Value - s.Gun.mainGun!.Position;
+        var turret = s.Gun.mainGun.Forward;
+        Assert.True(Vector2.Dot(Vector2.Normalize(new Vector2(turret.X, turret.Z)), Vector2.Normalize(new Vector2(toAim.X, toAim.Z))) > 0.99f);
+    }
+
+    [Fact]
+    public void Zooming_in_switches_to_the_gunsight_with_its_field_of_view_and_back()
+    {
+        var s = Scene();
+        s.States.ChangeState(TankStateMachine.States.ThirdPerson);
+        s.Step();
+        var zoom = s.Controls!.Zoom!;
+        var fov = s.Asset<SharedVariable<float>>("assets/tank/shared/targetFOV");
+        var baseFov = s.Asset<SharedConstant<float>>("assets/tank/shared/defaultFOV").Value;
+        zoom.SetZoom(4f);
+        Assert.Equal(TankStateMachine.States.FirstPerson, s.States.State);
+        Assert.Equal(baseFov / 4f, fov.Value, 3);
+        zoom.SetZoom(2f);
+        Assert.Equal(TankStateMachine.States.FirstPerson, s.States.State);
+        zoom.SetZoom(1f);
+        Assert.Equal(TankStateMachine.States.ThirdPerson, s.States.State);
+        Assert.Equal(baseFov, fov.Value, 3);
+        s.Input.Hold(MouseButton.Right);
+        s.Step();
+        Assert.Equal(TankStateMachine.States.FirstPerson, s.States.State);
+    }
+}
