@@ -72,6 +72,35 @@ public sealed class UpgradeSystem : Component, IUpgradeOffer
         return true;
     }
 
+    /// <summary>Buys the cheapest next level the money covers (damage, then armour, then reload on equal
+    /// prices); false when none is affordable. The autoplay bot shops with this between levels.</summary>
+    public bool BuyCheapestAffordable()
+    {
+        var levels = Levels;
+        if (levels == null || money == null) return false;
+        var best = -1;
+        var bestPrice = int.MaxValue;
+        Consider(0, damageUpgradeList, levels.damageUpgradeLevel, ref best, ref bestPrice);
+        Consider(1, armorUpgradeList, levels.armorUpgradeLevel, ref best, ref bestPrice);
+        Consider(2, reloadUpgradeList, levels.reloadUpgradeLevel, ref best, ref bestPrice);
+        return best switch
+        {
+            0 => UpgradeDamage(),
+            1 => UpgradeArmor(),
+            2 => UpgradeReload(),
+            _ => false,
+        };
+    }
+
+    private void Consider(int stat, UpgradeList? list, int level, ref int best, ref int bestPrice)
+    {
+        if (!CanAfford(list, level)) return;
+        var price = list!.GetUpgrade(level)!.price;
+        if (price >= bestPrice) return;
+        best = stat;
+        bestPrice = price;
+    }
+
     /// <summary>Pays for the level after <paramref name="upgradeLevel"/>; refused at or past the last tier
     /// (a level above the table, as a hand-edited save could hold, counts as the maximum).</summary>
     public bool TryUpgrade(int upgradeLevel, UpgradeList? upgradeList)

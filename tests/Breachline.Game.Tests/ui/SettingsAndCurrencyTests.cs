@@ -100,6 +100,38 @@ public class SettingsAndCurrencyTests
     }
 
     [Fact]
+    public void Music_switched_on_during_play_is_kept_without_starting_the_menu_music()
+    {
+        var p = Make();
+        p.m.musicOn.Value = false;
+        GlobalBinder.Instance!.isPlaying = new SharedVariable<bool> { initialValue = true };
+        p.m.f.Do(() => p.page.Show(true));
+        p.m.f.StepSeconds(0.5f);
+        p.m.f.Do(() => p.page.musicToggle!.Button!.Press());
+        p.m.f.Step(3);
+        Assert.True(p.m.musicOn.Value);
+        Assert.True(p.m.Sound.IsMusicOn);
+        Assert.Equal(0, Music(p.m));
+        p.m.f.Do(() => p.page.exitButton!.Press());
+        GlobalBinder.Instance!.isPlaying.Value = false; // back in the menu, a switch starts it again
+        p.m.f.Do(() => p.page.Show(false));
+        p.m.f.StepSeconds(0.5f);
+        p.m.f.Do(() => p.page.musicToggle!.Button!.Press());
+        p.m.f.StepSeconds(0.5f);
+        p.m.f.Do(() => p.page.musicToggle!.Button!.Press());
+        p.m.f.Step(3);
+        Assert.Equal(1, Music(p.m));
+    }
+
+    private static int Music(MetaFixture m)
+    {
+        var n = 0;
+        foreach (var sound in m.Sound.ActiveSounds)
+            if (sound.key == Breachline.Game.sound.SoundManager.MusicKey) n++;
+        return n;
+    }
+
+    [Fact]
     public void Opened_from_the_menu_it_neither_pauses_nor_offers_restart()
     {
         var p = Make();

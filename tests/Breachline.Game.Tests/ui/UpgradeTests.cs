@@ -223,4 +223,20 @@ public class UpgradeTests
         });
         Assert.Contains(m.f.Lines, l => l.Contains("bestValue and worstValue", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(0, 0, 1, 1, 1)]
+    [InlineData(199, 100, 2, 1, 1)]    // damage at 100 first; nothing else fits in 99
+    [InlineData(700, 550, 3, 1, 2)]    // 100, 200, 250 in rising price; 300 no longer fits
+    [InlineData(10_000, 850, 3, 2, 2)] // everything bought; the tables end
+    public void Shopping_the_cheapest_until_nothing_fits_spends_exactly_the_prices_paid(int money, int spent, int damage, int armor, int reload)
+    {
+        var s = Make(money);
+        var bought = 0;
+        s.m.f.Do(() => { while (s.system.BuyCheapestAffordable()) bought++; });
+        Assert.Equal(money - spent, s.m.money.Value);
+        Assert.Equal((damage, armor, reload), (s.m.data.upgradeData.damageUpgradeLevel, s.m.data.upgradeData.armorUpgradeLevel, s.m.data.upgradeData.reloadUpgradeLevel));
+        Assert.Equal(damage + armor + reload - 3, bought);
+        if (bought > 0) Assert.Equal(money - spent, s.m.StoredMoney);
+    }
 }
