@@ -12,7 +12,7 @@ public static class Program
         var code = CommandLine.Parse(args, stdout, stderr, out var options);
         if (options == null) return code;
         // Checking content needs no data folder, window or engine.
-        if (options.ValidateContent) return ContentValidationCommand.Run(ContentValidationCommand.ResolveContentDir(options.ContentDir), stdout, stderr);
+        if (options.ValidateContent) return ValidateContent(ContentValidationCommand.ResolveContentDir(options.ContentDir), stdout, stderr);
         GameSession? session = null;
         try
         {
@@ -49,5 +49,19 @@ public static class Program
             catch (UnauthorizedAccessException) { }
             return 1;
         }
+    }
+
+    // The same checks as a start of the game: the platform's, then the game's own rules (chapters,
+    // their scenes and level templates). A clean folder gets the validation command's summary.
+    private static int ValidateContent(string contentDir, TextWriter stdout, TextWriter stderr)
+    {
+        if (!Directory.Exists(contentDir)) return ContentValidationCommand.Run(contentDir, stdout, stderr);
+        if (Game.GameBootstrap.LoadContent(contentDir, out var problems) == null)
+        {
+            foreach (var p in problems) stdout.WriteLine(p);
+            stderr.WriteLine(problems.Count == 1 ? "content has 1 problem" : $"content has {problems.Count} problems");
+            return 1;
+        }
+        return ContentValidationCommand.Run(contentDir, stdout, stderr);
     }
 }

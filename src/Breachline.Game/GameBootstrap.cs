@@ -84,7 +84,8 @@ public sealed class GameBootstrap
             problems = lines;
             return null;
         }
-        problems = [];
-        return catalog;
+        var own = ChapterContentCheck.Check(catalog!);
+        problems = own;
+        return own.Count == 0 ? catalog : null;
     }
 }

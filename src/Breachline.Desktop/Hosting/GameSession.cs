@@ -1,6 +1,7 @@
 using Breachline.Desktop.Content;
 using Breachline.Game;
 using Breachline.Game.flow;
+using Breachline.Game.tank;
 using Breachline.Platform.Audio;
 using Breachline.Platform.Hosting;
 using Breachline.Platform.Input;
@@ -48,6 +49,9 @@ public sealed class GameSession
         if (Game != null)
         {
             foreach (var name in FlowCounters) Counters.Add(name, 0);
+            foreach (var name in TankCounters) Counters.Add(name, 0);
+            // The bot plays through the same scripted input the headless host feeds.
+            if (Options.Autoplay) Engine.InputSource = new TankAutoplay(Engine, Input);
             return true;
         }
         foreach (var p in problems) stderr.WriteLine(p);
@@ -57,6 +61,7 @@ public sealed class GameSession
     }
 
     private static readonly string[] FlowCounters = ["levelsStarted", "levelsCompleted", "levelsFailed"];
+    private static readonly string[] TankCounters = ["shotsFired", "tankDistanceDriven"];
 
     public void Shutdown()
     {

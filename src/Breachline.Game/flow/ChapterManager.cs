@@ -59,6 +59,7 @@ public sealed class ChapterManager : Component
     public void Play()
     {
         KillMusic();
+        currencyView?.GetComponent<ICurrencyView>()?.Hide();
         Run(NextSceneRoutine());
     }
 
@@ -74,6 +75,8 @@ public sealed class ChapterManager : Component
     public void ReplayLevel() => Run(ReloadRoutine(false));
 
     /// <summary>Reloads the current level and resumes at the step last begun.</summary>
+    // The scene-load routine already starts play (first step 2 s later); starting it a second time
+    // would begin two steps a second apart, so the reload's own start is the only one.
     public void RestartStep() => Run(ReloadRoutine(true));
 
     /// <summary>Loads <paramref name="levelInfo"/> without touching the level list (the level selector).</summary>

@@ -32,6 +32,13 @@ public sealed class GameManager : Component
 
     public static GameManager? Instance => SingletonSlot.Get<GameManager>();
 
+    /// <summary>
+    /// The player's tank of this game: the one at <see cref="playerTransform"/>, else the tank's own
+    /// singleton (a level played on its own has no game manager).
+    /// </summary>
+    public static PlayerTankController? PlayerTank =>
+        Instance?.playerTransform?.GameObject.GetComponent<PlayerTankController>() ?? PlayerTankController.Instance;
+
     /// <summary>True while a level-start routine waits to begin the level's first step.</summary>
     public bool IsLevelStartPending => _levelStart is { IsRunning: true };
 
@@ -183,7 +190,7 @@ public sealed class GameManager : Component
     private static void PlayMusic() => SoundManager.PlayMusic(SoundManager.MusicKey);
     private static void ResetTank()
     {
-        var tank = PlayerTankController.Instance;
+        var tank = PlayerTank;
         tank?.Reset();
         (tank?.gunController ?? PlayerTankGunController.Instance)?.Reset();
     }

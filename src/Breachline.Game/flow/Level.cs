@@ -1,4 +1,3 @@
-using Breachline.Game.tank;
 using Breachline.Platform.Cameras;
 using Breachline.Platform.Objects;
 
@@ -35,7 +34,7 @@ public sealed class Level : Component
     /// <summary>Sets the steps up from the shared resume index and places the tank where it starts.</summary>
     public void Init()
     {
-        if (endCamera != null) endCamera.orbitHeadingMode = OrbitHeadingMode.World;
+        if (endCamera != null) endCamera.orbitHeadingMode = OrbitHeadingMode.SimpleFollow;
         var binder = GlobalBinder.Instance;
         var start = binder?.lastPlayedLevelStepIndex?.Value ?? 0;
         stepController?.Init(this, start);
@@ -44,7 +43,7 @@ public sealed class Level : Component
         // without a route starts from the spawn point.
         var resumed = stepController != null && stepController.NextStepIndex > 0;
         var point = (resumed ? stepController!.GetStepLastPoint() : null) ?? playerSpawnPoint;
-        var handler = PlayerTankController.Instance?.movementHandler;
+        var handler = GameManager.PlayerTank?.movementHandler;
         if (point != null && handler != null) handler.SetSpawnPosition(point);
     }
 

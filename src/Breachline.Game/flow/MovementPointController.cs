@@ -1,4 +1,3 @@
-using Breachline.Game.tank;
 using Breachline.Platform.Objects;
 
 namespace Breachline.Game.flow;
@@ -12,7 +11,7 @@ public sealed class MovementPointController : Component
     /// <summary>Hands the route to the player's movement handler, replacing a drive in progress.</summary>
     public void Run(Action? onArrived)
     {
-        var handler = PlayerTankController.Instance?.movementHandler;
+        var handler = GameManager.PlayerTank?.movementHandler;
         if (handler == null) return;
         handler.StopAllRoutines();
         handler.MoveToPoint(pointContainer?.List, lookPoint, onArrived);

@@ -66,6 +66,7 @@ public sealed class SoundManager
         isMusicOn.Changed.Register(OnMusicToggleChange);
         isSoundEffectsOn.Changed.Register(OnSoundEffectsToggleChange);
         _engine.Scenes.SceneUnloaded += OnSceneUnloaded;
+        _soundParent.StartRoutine(RenderClips());
     }
 
     /// <summary>The current engine's manager, or null before one was made.</summary>
@@ -193,6 +194,28 @@ public sealed class SoundManager
         var template = ChooseVariant(pending.key, request.asset);
         if (template == null) yield break;
         Create(template, pending.key, pitchRange, finished, created);
+    }
+
+    /// <summary>
+    /// Renders the synthesized clips under the sound folder, one a frame, while the start-up cover
+    /// is up, so that a first explosion in play costs no rendering. A clip asked for earlier simply
+    /// renders then; this pass finds it done.
+    /// </summary>
+    private IEnumerator RenderClips()
+    {
+        yield return null; // not inside the constructor's frame
+        var registry = _engine.GetService<AssetRegistry>();
+        if (registry == null) yield break;
+        const string folder = ResourceLoader.ResourceFolder + ResourceFolder;
+        var ids = new List<string>();
+        foreach (var id in registry.Catalog.AssetIds)
+            if (id.StartsWith(folder, StringComparison.Ordinal)) ids.Add(id);
+        foreach (var id in ids)
+        {
+            if (registry.Get(id) is not SynthClip clip) continue;
+            _ = clip.Clip;
+            yield return null;
+        }
     }
 
     private ObjectTemplate? ChooseVariant(string key, SoundItem? item)

@@ -15,6 +15,8 @@ public sealed class SynthClip : Asset
 
     private AudioClip? _clip;
 
+    public bool IsRendered => _clip != null;
+
     /// <summary>The rendered clip. A recipe that cannot be rendered is a content error and throws, naming the field.</summary>
     public AudioClip Clip
     {

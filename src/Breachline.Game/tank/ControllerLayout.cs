@@ -15,7 +15,9 @@ public sealed class ControllerLayout : Component
 
     public Vector2 AimVector => _aimVector;
 
-    protected override void OnFrame()
+    // After every frame callback, so that it publishes the drag area's input after that frame's return
+    // towards 0 and clamp, whichever order the two run their frames in; the views read it next frame.
+    protected override void OnAfterFrame()
     {
         if (canAim == null || canAim.Value)
         {

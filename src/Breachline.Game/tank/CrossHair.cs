@@ -9,7 +9,7 @@ namespace Breachline.Game.tank;
 /// <summary>The crosshair; its ring empties on a shot and refills over the reload.</summary>
 public sealed class CrossHair : Component
 {
-    public static CrossHair? Instance { get; private set; }
+    public static CrossHair? Instance => SingletonSlot.Get<CrossHair>();
 
     public TankStateMachine? tankStateMachine;
     public DataManager? dataManager;
@@ -26,7 +26,7 @@ public sealed class CrossHair : Component
 
     protected override void OnCreate()
     {
-        Instance = this;
+        SingletonSlot.Claim(this);
         _canvasGroup = GetComponent<CanvasGroup>();
         PlayControlVisibility.HideNow(_canvasGroup);
         _onState = _ => PlayControlVisibility.Apply(_canvasGroup, tankStateMachine!.State);
@@ -39,7 +39,6 @@ public sealed class CrossHair : Component
     {
         if (tankStateMachine != null) tankStateMachine.OnStateChange -= _onState;
         if (_onFire != null) onFireEvent?.Unregister(_onFire);
-        if (Instance == this) Instance = null;
     }
 
     private void OnFire()

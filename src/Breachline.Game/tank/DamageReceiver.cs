@@ -1,4 +1,5 @@
 using Breachline.Game.flow;
+using Breachline.Platform.Hosting;
 using Breachline.Platform.Objects;
 
 namespace Breachline.Game.tank;
@@ -14,4 +15,20 @@ public sealed class DamageReceiver : Component
     public void Hit(int damage) => health.Value -= damage;
 
     public int Health => health.Value;
+
+    protected override void OnEnable() => All(Engine).Add(this);
+    protected override void OnDisable() => All(Engine).Remove(this);
+
+    /// <summary>The enabled receivers of an engine, for those that look for something to shoot at.</summary>
+    public static List<DamageReceiver> All(Engine engine)
+    {
+        var set = engine.GetService<DamageReceiverSet>();
+        if (set == null) engine.AddService(set = new DamageReceiverSet());
+        return set.receivers;
+    }
+
+    private sealed class DamageReceiverSet
+    {
+        public readonly List<DamageReceiver> receivers = new(32);
+    }
 }

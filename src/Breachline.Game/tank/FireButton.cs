@@ -11,7 +11,7 @@ namespace Breachline.Game.tank;
 /// </summary>
 public sealed class FireButton : Component
 {
-    public static FireButton? Instance { get; private set; }
+    public static FireButton? Instance => SingletonSlot.Get<FireButton>();
 
     public TankStateMachine? tankStateMachine;
     public SharedEvent? fireInputEvent;
@@ -38,7 +38,7 @@ public sealed class FireButton : Component
     public bool CanFire => button != null && button.IsInteractable && button.IsActiveAndEnabled && !IsReloading
                            && (_canvasGroup == null || _canvasGroup.interactable);
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => SingletonSlot.Claim(this);
 
     protected override void OnFirstFrame()
     {
@@ -60,7 +60,6 @@ public sealed class FireButton : Component
     {
         button?.onClick.RemoveAllListeners();
         if (tankStateMachine != null && _onState != null) tankStateMachine.OnStateChange -= _onState;
-        if (Instance == this) Instance = null;
     }
 
     /// <summary>Presses the button as a tap would (keyboard, gamepad, bot); does nothing while it cannot fire.</summary>

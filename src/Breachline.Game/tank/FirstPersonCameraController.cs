@@ -5,7 +5,7 @@ namespace Breachline.Game.tank;
 /// <summary>The gunsight view; its input is divided by the zoom so that aiming stays steady when zoomed in.</summary>
 public sealed class FirstPersonCameraController : TankAimPivot
 {
-    public static FirstPersonCameraController? Instance { get; private set; }
+    public static FirstPersonCameraController? Instance => SingletonSlot.Get<FirstPersonCameraController>();
 
     public SharedVariable<float>? zoomMultiplier;
 
@@ -25,11 +25,10 @@ public sealed class FirstPersonCameraController : TankAimPivot
         }
     }
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => SingletonSlot.Claim(this);
 
     protected override void OnDestroyed()
     {
         base.OnDestroyed();
-        if (Instance == this) Instance = null;
     }
 }

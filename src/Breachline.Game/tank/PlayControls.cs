@@ -49,6 +49,7 @@ public sealed class PlayControls : Component
     public Canvas? Canvas { get; private set; }
 
     private CanvasGroup? _hint;
+    private CanvasGroup? _sensitivityGroup;
     private bool _hintShown;
     private float _hintLeft;
     private Action<TankStateMachine.States>? _onState;
@@ -57,6 +58,7 @@ public sealed class PlayControls : Component
     {
         using (Engine.Lifecycle.Suspend()) Build();
         Engine.Lifecycle.Awaken(Canvas!.GameObject);
+        PlayControlVisibility.HideNow(_sensitivityGroup);
         _onState = OnStateChange;
         if (tankStateMachine != null) tankStateMachine.OnStateChange += _onState;
     }
@@ -179,6 +181,7 @@ public sealed class PlayControls : Component
         sensSlider.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0.5f), new Vector2(280f, 36f), new Vector2(-50f, 0f));
         var sensText = UiBuilder.Label(sensRt.Transform, "Value", "0.50", 28f);
         sensText.GetComponent<RectTransform>()!.Anchor(new Vector2(1f, 0.5f), new Vector2(90f, 50f), new Vector2(-55f, 0f));
+        _sensitivityGroup = sensRt.GameObject.AddComponent<CanvasGroup>();
         var aim = sensRt.GameObject.AddComponent<AimSlider>();
         aim.slider = sensSlider;
         aim.valueLabel = sensText;
@@ -226,6 +229,7 @@ public sealed class PlayControls : Component
 
     private void OnStateChange(TankStateMachine.States state)
     {
+        PlayControlVisibility.Apply(_sensitivityGroup, state);
         if (_hintShown || _hint == null || keysHint.Length == 0 || !TankStateMachine.IsAimingState(state)) return;
         if (currentLevelIndex != null && currentLevelIndex.Value != 0) return;
         _hintShown = true;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Breachline.Game.flow;
 using Breachline.Platform.Content;
+using Breachline.Platform.Hosting;
 using Breachline.Platform.Objects;
 using Breachline.Platform.Physics;
 using Breachline.Platform.Rendering;
@@ -15,7 +16,7 @@ namespace Breachline.Game.tank;
 /// </summary>
 public sealed class PlayerTankController : Component
 {
-    public static PlayerTankController? Instance { get; private set; }
+    public static PlayerTankController? Instance => SingletonSlot.Get<PlayerTankController>();
 
     public PlayerTankGunController? gunController;
     public PlayerMovementHandler? movementHandler;
@@ -48,6 +49,7 @@ public sealed class PlayerTankController : Component
     private readonly List<TankWheelCollider> _left = new(8), _right = new(8), _all = new(16);
     private Action<TankStateMachine.States>? _onStateChange;
     private Action? _onReset;
+    private RunCounters? _counters;
 
     public float Speed { get; private set; }
     public float CurrentGasInput { get; set; }
@@ -74,7 +76,7 @@ public sealed class PlayerTankController : Component
 
     protected override void OnCreate()
     {
-        Instance = this;
+        SingletonSlot.Claim(this);
         CollectWheels();
         _rigidbody = GetComponent<Rigidbody>();
         if (_rigidbody != null)
@@ -84,6 +86,7 @@ public sealed class PlayerTankController : Component
                 _rigidbody.centerOfMass = centerOfMassTransform.LocalPosition * Transform.LocalScale;
         }
         _engineTorqueCurve = EngineConfig.startingEngineTorqueCurve ?? Curve.Constant(1f);
+        _counters = Engine.GetService<RunCounters>();
         _onStateChange = OnStateChange;
         _onReset = Reset;
         if (stateMachine != null) stateMachine.OnStateChange += _onStateChange;
@@ -98,7 +101,6 @@ public sealed class PlayerTankController : Component
             levelCompleteEvent?.Unregister(_onReset!);
             _listening = false;
         }
-        if (Instance == this) Instance = null;
     }
 
     protected override void OnFirstFrame()
@@ -175,7 +177,11 @@ public sealed class PlayerTankController : Component
         var velocity = rb.velocity;
         Speed = velocity.Length() * 3.6f;
         _fuelInput = engineRunning ? 1f : 0f;
-        if (engineRunning && !rb.isKinematic) DistanceDriven += new Vector2(velocity.X, velocity.Z).Length() * dt;
+        if (engineRunning && !rb.isKinematic)
+        {
+            DistanceDriven += new Vector2(velocity.X, velocity.Z).Length() * dt;
+            _counters?.Set("tankDistanceDriven", DistanceDriven);
+        }
         var engine = EngineConfig;
 
         var g = _fuelInput <= 0.25f ? 0f : Math.Clamp(_direction == 1 ? CurrentGasInput : CurrentBrakeInput, 0f, 1f);

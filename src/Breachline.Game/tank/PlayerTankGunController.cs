@@ -1,6 +1,7 @@
 using System.Numerics;
 using Breachline.Game.flow;
 using Breachline.Platform.Content;
+using Breachline.Platform.Hosting;
 using Breachline.Platform.Objects;
 using Breachline.Platform.Physics;
 
@@ -12,7 +13,7 @@ namespace Breachline.Game.tank;
 /// </summary>
 public sealed class PlayerTankGunController : Component
 {
-    public static PlayerTankGunController? Instance { get; private set; }
+    public static PlayerTankGunController? Instance => SingletonSlot.Get<PlayerTankGunController>();
 
     /// <summary>The turret may follow the aim point; false while it returns to rest.</summary>
     [NotConfigured] public bool canControl = true;
@@ -48,7 +49,7 @@ public sealed class PlayerTankGunController : Component
 
     protected override void OnCreate()
     {
-        Instance = this;
+        SingletonSlot.Claim(this);
         _tankRigid = GetComponent<Rigidbody>();
         _playerTank = GetComponent<PlayerTankController>();
         _onFire = Fire;
@@ -75,7 +76,6 @@ public sealed class PlayerTankGunController : Component
             stepCompletedEvent?.Unregister(_onReset);
             levelCreateEvent?.Unregister(_onReset);
         }
-        if (Instance == this) Instance = null;
     }
 
     protected override void OnFrame()
@@ -120,6 +120,7 @@ public sealed class PlayerTankGunController : Component
         var muzzle = barrelOut ?? barrel ?? Transform;
         var shell = ammo.SpawnProjectile(Engine, muzzle.Position, muzzle.Rotation, _playerTank);
         ShotsFired++;
+        Engine.GetService<RunCounters>()?.Add("shotsFired", 1);
         LastShell = shell;
         shell?.AddForce(ammo.velocity * muzzle.Forward, ForceMode.VelocityChange);
         if (ammo.fireSmoke != null) ammo.fireSmoke.Instantiate(Engine, muzzle.Position, muzzle.Rotation, null);

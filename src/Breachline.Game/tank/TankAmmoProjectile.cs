@@ -60,6 +60,24 @@ public sealed class TankAmmoProjectile : Component, IContactListener
         if (_lifeTime > (_ammoConfig?.lifeTimeOfTheProjectile ?? 5)) Explode();
     }
 
+    // Each step the shell also looks ahead along its path: the solver's look-ahead contacts can turn a
+    // fast shell aside before it ever touches, which would leave the hit unreported.
+    protected override void OnPhysicsStep()
+    {
+        if (_exploded || _rigidbody == null || _rigidbody.isKinematic) return;
+        var v = _rigidbody.velocity;
+        var reach = v.Length() * Time.deltaTime;
+        if (reach < 1e-4f) return;
+        var physics = Engine.Physics();
+        var mask = physics.Layers.GetCollisionMask(GameObject.Layer);
+        var from = _rigidbody.position;
+        if (!physics.SphereCast(from, SweepRadius, v, out var hit, reach, mask, false, _rigidbody)) return;
+        if (_shooter != null && IsPartOfShooter(hit.collider.GameObject)) return;
+        Explode(from + Vector3.Normalize(v) * hit.distance);
+    }
+
+    private const float SweepRadius = 0.1f;
+
     public void OnContactBegin(in Contact contact)
     {
         // The tank's own colliders could touch the shell as it leaves the muzzle; those are not a hit.
@@ -78,11 +96,13 @@ public sealed class TankAmmoProjectile : Component, IContactListener
     }
 
     /// <summary>Explodes once: a second contact in the same step, or the end of life after a contact, does nothing.</summary>
-    public void Explode()
+    public void Explode() => Explode(_rigidbody?.position ?? Transform.Position);
+
+    /// <summary>Explodes once, at <paramref name="position"/>.</summary>
+    public void Explode(Vector3 position)
     {
         if (_exploded) return;
         _exploded = true;
-        var position = _rigidbody?.position ?? Transform.Position;
         var rotation = Transform.Rotation;
         var config = _ammoConfig;
         config?.explosionTemplate?.Instantiate(Engine, position, rotation, null);

@@ -14,7 +14,7 @@ namespace Breachline.Game.tank;
 /// </summary>
 public sealed class TankZoomController : Component
 {
-    public static TankZoomController? Instance { get; private set; }
+    public static TankZoomController? Instance => SingletonSlot.Get<TankZoomController>();
 
     public Slider? slider;
     public TankStateMachine? tankStateMachine;
@@ -35,7 +35,7 @@ public sealed class TankZoomController : Component
     public bool IsShown => _canvasGroup?.interactable ?? false;
     public float MaxZoom => MathF.Max(1f, maximumZoomMultiplier?.Value ?? 4f);
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => SingletonSlot.Claim(this);
 
     protected override void OnFirstFrame()
     {
@@ -60,7 +60,6 @@ public sealed class TankZoomController : Component
     {
         if (tankStateMachine != null && _onState != null) tankStateMachine.OnStateChange -= _onState;
         StopListening();
-        if (Instance == this) Instance = null;
     }
 
     private void OnStateChange(TankStateMachine.States state)

@@ -1,9 +1,10 @@
+using Breachline.Game.flow;
 namespace Breachline.Game.tank;
 
 /// <summary>The view from behind the tank.</summary>
 public sealed class ThirdPersonCameraController : TankAimPivot
 {
-    public static ThirdPersonCameraController? Instance { get; private set; }
+    public static ThirdPersonCameraController? Instance => SingletonSlot.Get<ThirdPersonCameraController>();
 
     protected override TankStateMachine.States OwnState => TankStateMachine.States.ThirdPerson;
     protected override float HorizontalLimit => gunConfig?.thirdPersonHorizontalLimit ?? 90f;
@@ -12,13 +13,12 @@ public sealed class ThirdPersonCameraController : TankAimPivot
 
     protected override void OnFirstFrame()
     {
-        Instance = this;
+        SingletonSlot.Claim(this);
         base.OnFirstFrame();
     }
 
     protected override void OnDestroyed()
     {
         base.OnDestroyed();
-        if (Instance == this) Instance = null;
     }
 }

@@ -30,6 +30,16 @@ public sealed class GameFlowTests : IDisposable
         StepUntil(() => GameManager.Instance != null, 120, "the game scene to build");
     }
 
+    // Straight into the current level, as --play starts it, until play has begun.
+    private (GlobalBinder binder, ChapterManager chapters) StartPlaying()
+    {
+        Start(play: true);
+        using var _ = Engine.MakeCurrent();
+        var binder = GlobalBinder.Instance!;
+        StepUntil(() => binder.isPlaying!.Value, 300, "play to start");
+        return (binder, ChapterManager.Instance!);
+    }
+
     private void Step(float seconds)
     {
         var frames = (int)MathF.Ceiling(seconds / HeadlessHost.FrameDelta);
@@ -112,13 +122,10 @@ public sealed class GameFlowTests : IDisposable
     }
 
     [Fact]
-    public void Launching_with_play_skips_the_menu_and_completing_advances_grows_and_saves()
+    public void Launching_with_play_skips_the_menu_and_completing_advances_grows_saves_and_resumes()
     {
-        Start(play: true);
+        var (binder, chapters) = StartPlaying();
         using var _ = Engine.MakeCurrent();
-        var binder = GlobalBinder.Instance!;
-        StepUntil(() => binder.isPlaying!.Value, 300, "play to start");
-        var chapters = ChapterManager.Instance!;
 
         chapters.LevelCompleted();
         Assert.False(binder.isPlaying!.Value);
@@ -131,16 +138,24 @@ public sealed class GameFlowTests : IDisposable
         Assert.Contains("\\\"currentLevelIndex\\\":1", stored);
         Assert.Contains("level_completed", Analytics());
         Assert.Equal(1, Engine.GetService<RunCounters>()!.Get("levelsCompleted"));
+
+        // Quitting saves; the next start resumes at the new position.
+        _session!.Shutdown();
+        _session.Close();
+        Start(play: false);
+        using var again = Engine.MakeCurrent();
+        Step(0.1f);
+        var resumed = ChapterManager.Instance!;
+        Assert.Equal(1, resumed.currentLevelIndex!.Value);
+        Assert.Equal(2, resumed.dataManager!.levelInfos.Count);
+        Assert.Equal("MISSION 2", GameManager.Instance!.mainMenuPage!.levelText!.text);
     }
 
     [Fact]
     public void The_outcome_is_decided_once_a_completion_after_a_failure_does_nothing()
     {
-        Start(play: true);
+        var (binder, chapters) = StartPlaying();
         using var _ = Engine.MakeCurrent();
-        var binder = GlobalBinder.Instance!;
-        StepUntil(() => binder.isPlaying!.Value, 300, "play to start");
-        var chapters = ChapterManager.Instance!;
 
         chapters.LevelFail();
         chapters.LevelCompleted();
@@ -158,12 +173,10 @@ public sealed class GameFlowTests : IDisposable
     [Fact]
     public void Back_to_the_menu_cancels_the_level_start_before_the_first_step()
     {
-        Start(play: true);
+        var (binder, chapters) = StartPlaying();
         using var _ = Engine.MakeCurrent();
-        var binder = GlobalBinder.Instance!;
-        StepUntil(() => binder.isPlaying!.Value, 300, "play to start");
         var game = GameManager.Instance!;
-        var level = ChapterManager.Instance!.CurrentLevel!;
+        var level = chapters.CurrentLevel!;
         var begun = 0;
         level.onStepStarted += _ => begun++;
         Assert.True(game.IsLevelStartPending);

@@ -1,9 +1,6 @@
 using Breachline.Game.flow;
 using Breachline.Game.sound;
-using Breachline.Platform.Audio;
 using Breachline.Platform.Content;
-using Breachline.Platform.Hosting;
-using Breachline.Platform.Tweens;
 
 namespace Breachline.Game.Tests.sound;
 
@@ -12,10 +9,8 @@ namespace Breachline.Game.Tests.sound;
 /// volume 0.8), "trio" (three variants), "empty" (no variants) and "blip" (a 0.1 s one-shot, also
 /// under the menu's "ui_click" and "mission_start").
 /// </summary>
-internal sealed class SoundFixture
+internal sealed class SoundFixture : HeadlessGame
 {
-    public const float Dt = 1f / 60f;
-
     public static readonly ContentCatalog Catalog = ContentCatalog.Load(new Dictionary<string, string>
     {
         ["assets/clips/tone.json"] = """{ "type": "SynthClip", "fields": { "recipe": { "duration": 0.5, "layers": [ { "frequency": 440 } ] } } }""",
@@ -36,43 +31,24 @@ internal sealed class SoundFixture
         ["assets/SoundControllers/mission_start.json"] = Item("blip"),
     });
 
-    public SoundFixture(bool music = true, bool effects = true, int seed = 1)
+    /// <summary>Two clips where the game keeps its own, under the sound folder.</summary>
+    public static readonly ContentCatalog FolderClips = ContentCatalog.Load(new Dictionary<string, string>
     {
-        Log = new Log { WriteToStderr = false };
-        Log.Sink = (level, line) => Lines.Add($"{level}: {line}");
-        Engine = new Engine(seed, Log);
-        Engine.AddModule(new TweenEngine());
-        Engine.AddModule(new AudioSystem());
-        Catalog.AttachTo(Engine);
+        ["assets/SoundControllers/clips/a.json"] = """{ "type": "SynthClip", "fields": { "recipe": { "duration": 0.2, "layers": [ { "frequency": 440 } ] } } }""",
+        ["assets/SoundControllers/clips/b.json"] = """{ "type": "SynthClip", "fields": { "recipe": { "duration": 0.2, "layers": [ { "frequency": 660 } ] } } }""",
+    });
+
+    public SoundFixture(bool music = true, bool effects = true, int seed = 1, ContentCatalog? catalog = null) : base(seed)
+    {
+        (catalog ?? Catalog).AttachTo(Engine);
         MusicOn = new SharedVariable<bool> { initialValue = music };
         SoundOn = new SharedVariable<bool> { initialValue = effects };
         using (Engine.MakeCurrent()) Manager = new SoundManager(MusicOn, SoundOn);
     }
 
-    public Engine Engine { get; }
-    public Log Log { get; }
-    public List<string> Lines { get; } = new();
     public SharedVariable<bool> MusicOn { get; }
     public SharedVariable<bool> SoundOn { get; }
     public SoundManager Manager { get; }
-
-    /// <summary>Runs <paramref name="action"/> with this game current, the way game code runs.</summary>
-    public void Do(Action action)
-    {
-        using (Engine.MakeCurrent()) action();
-    }
-
-    public T Do<T>(Func<T> f)
-    {
-        using (Engine.MakeCurrent()) return f();
-    }
-
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++) Engine.Step(Dt);
-    }
-
-    public void StepSeconds(float seconds) => Step((int)MathF.Round(seconds / Dt));
 
     /// <summary>Frames enough for any load to finish and its sound to start.</summary>
     public void Settle() => Step(3);

@@ -225,4 +225,24 @@ public class SoundManagerTests
         Assert.Equal(1f, last!.source!.pitch);
         Assert.True(EngineObject.IsNullOrDestroyed(last));
     }
+
+    [Fact]
+    public void Clips_of_the_sound_folder_are_rendered_a_frame_at_a_time_before_anything_plays()
+    {
+        var f = new SoundFixture();
+        var registry = f.Engine.GetService<Breachline.Platform.Content.AssetRegistry>()!;
+        f.Step(2);
+        // The fixture's clips live outside the sound folder: they wait for their first play.
+        Assert.False(registry.Get<SynthClip>("assets/clips/tone").IsRendered);
+
+        var game = new SoundFixture(catalog: SoundFixture.FolderClips);
+        var clips = game.Engine.GetService<Breachline.Platform.Content.AssetRegistry>()!;
+        game.Step();
+        var first = clips.Get<SynthClip>("assets/SoundControllers/clips/a");
+        var second = clips.Get<SynthClip>("assets/SoundControllers/clips/b");
+        Assert.True(first.IsRendered != second.IsRendered, "one clip a frame");
+        game.Step(2);
+        Assert.True(first.IsRendered && second.IsRendered);
+        Assert.Equal(0, game.Engine.ExceptionCount);
+    }
 }

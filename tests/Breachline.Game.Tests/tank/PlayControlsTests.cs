@@ -165,4 +165,23 @@ public sealed class PlayControlsTests
         s.Step();
         Assert.Equal(TankStateMachine.States.FirstPerson, s.States.State);
     }
+
+    [Theory]
+    [InlineData(100f, 0f, 1f, 0f)]     // right, saturating: published +1 (turn right)
+    [InlineData(0f, 100f, 0f, -1f)]    // up: pitch up
+    [InlineData(-10f, 0f, -0.2f, 0f)]  // a small drag left, after a frame's return towards 0
+    [InlineData(0f, 0f, 0f, 0f)]       // a zero-length drag aims nowhere
+    [InlineData(float.NaN, 5f, 0f, 0f)]
+    public void A_drag_event_becomes_the_published_aim_input(float dx, float dy, float x, float y)
+    {
+        var s = Scene();
+        s.States.ChangeState(TankStateMachine.States.ThirdPerson);
+        s.Step();
+        s.Controls!.Drag!.ApplyDrag(new Vector2(dx, dy));
+        s.Step();
+        var aim = s.Asset<SharedVariable<Vector2>>("assets/tank/shared/aimInputs").Value;
+        var fall = s.Asset<SharedConstant<float>>("assets/tank/shared/uiButtonGravity").Value * TankScene.Dt;
+        Assert.Equal(x == 0f || MathF.Abs(x) == 1f ? x : x - MathF.Sign(x) * fall, aim.X, 3);
+        Assert.Equal(y, aim.Y, 3);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Breachline.Game.tank;
+using Breachline.Game.world;
 using Breachline.Platform.Content;
 using Breachline.Platform.Hosting;
 using Breachline.Platform.Input;
@@ -43,7 +44,7 @@ internal sealed class TankScene
         Catalog = LoadContent();
         Catalog.AttachTo(Engine);
         using var _ = Engine.MakeCurrent();
-        Ground(relief);
+        ProvingGround.Build(Engine, relief);
         Tank = Engine.Instantiate(Catalog.GetTemplate("templates/tank/PlayerTank"), at ?? new Vector3(0, 0.3f, 0), Quaternion.Identity);
         Controller = Tank.GetComponent<PlayerTankController>()!;
         Movement = Tank.GetComponent<PlayerMovementHandler>()!;
@@ -65,31 +66,6 @@ internal sealed class TankScene
             if (File.Exists(Path.Combine(d.FullName, "Breachline.slnx")) && Directory.Exists(candidate)) return candidate;
         }
         throw new DirectoryNotFoundException("The repository's content folder was not found above " + AppContext.BaseDirectory);
-    }
-
-    /// <summary>A 240 m square of triangles with rolling bumps of <paramref name="relief"/> metres.</summary>
-    public static GameObject Ground(float relief, float half = 120f, float cell = 2f)
-    {
-        var n = (int)(2 * half / cell) + 1;
-        var vertices = new Vector3[n * n];
-        for (var z = 0; z < n; z++)
-            for (var x = 0; x < n; x++)
-            {
-                float px = -half + x * cell, pz = -half + z * cell;
-                vertices[z * n + x] = new Vector3(px, relief * (MathF.Sin(px * 0.21f) * MathF.Cos(pz * 0.17f)), pz);
-            }
-        var indices = new int[(n - 1) * (n - 1) * 6];
-        var k = 0;
-        for (var z = 0; z < n - 1; z++)
-            for (var x = 0; x < n - 1; x++)
-            {
-                int a = z * n + x, b = a + 1, c = a + n, d = c + 1;
-                indices[k++] = a; indices[k++] = c; indices[k++] = b;
-                indices[k++] = b; indices[k++] = c; indices[k++] = d;
-            }
-        var go = new GameObject("Ground");
-        go.AddComponent<MeshCollider>().SetMesh(vertices, indices);
-        return go;
     }
 
     public void Step(int frames = 1)

@@ -15,6 +15,25 @@ internal static class ContentFixture
         throw new DirectoryNotFoundException("The repository's content folder was not found above " + AppContext.BaseDirectory);
     }
 
+    // The platform's own sample and what it uses. The rest of the folder is the game's, whose types
+    // these tests do not load; the game's tests validate the whole folder.
+    private static readonly string[] SampleFiles =
+        ["scenes/sample.json", "templates/pad.json", "templates/radar.json", "templates/crate.json", "assets/counters.json", "assets/curves/", "assets/tuning/"];
+
+    /// <summary>The repository's sample files, as (relative path, text) pairs.</summary>
+    public static List<KeyValuePair<string, string>> RepoSample()
+    {
+        var root = RepoContent();
+        var files = new List<KeyValuePair<string, string>>();
+        foreach (var path in Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(root, path).Replace('\\', '/');
+            if (SampleFiles.Any(f => f.EndsWith('/') ? rel.StartsWith(f, StringComparison.Ordinal) : rel == f))
+                files.Add(new(rel, File.ReadAllText(path)));
+        }
+        return files;
+    }
+
     public static ContentTypes Types() => new(typeof(ContentFixture).Assembly);
 
     /// <summary>Pairs of (relative path, JSON text); single quotes stand for double quotes to keep cases readable.</summary>

@@ -10,7 +10,7 @@ public class SampleSceneTests
 {
     private static (TestEngine t, AssetRegistry assets) LoadSample()
     {
-        var catalog = ContentCatalog.LoadDirectory(ContentFixture.RepoContent(), ContentFixture.Types());
+        var catalog = ContentCatalog.Load(ContentFixture.RepoSample(), ContentFixture.Types());
         var t = new TestEngine();
         var assets = catalog.AttachTo(t.Engine);
         var op = t.Engine.Scenes.LoadSceneAsync("sample");
@@ -111,9 +111,9 @@ public class SampleSceneTests
     }
 
     [Fact]
-    public void Validating_the_repository_content_finds_no_problem()
+    public void Validating_the_repository_sample_finds_no_problem()
     {
-        Assert.True(ContentCatalog.TryLoadDirectory(ContentFixture.RepoContent(), ContentFixture.Types(), out var catalog, out var problems),
+        Assert.True(ContentCatalog.TryLoad(ContentFixture.RepoSample(), ContentFixture.Types(), out var catalog, out var problems),
             string.Join(Environment.NewLine, problems));
         Assert.Contains("sample", catalog!.SceneNames);
     }

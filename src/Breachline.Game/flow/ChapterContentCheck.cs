@@ -1,0 +1,90 @@
+using Breachline.Platform.Content;
+using Breachline.Platform.Hosting;
+using Breachline.Platform.Scenes;
+
+namespace Breachline.Game.flow;
+
+/// <summary>
+/// The game's own rules for its content, checked at start-up after the platform's: every chapter
+/// names a scene that exists and holds an object tagged "LevelParent", and every level has a
+/// template whose root carries a <see cref="Level"/>. Scenes and templates are built in a scratch
+/// engine with the lifecycle held, so no component runs and nothing reaches the player's data.
+/// </summary>
+public static class ChapterContentCheck
+{
+    public static List<string> Check(ContentCatalog catalog)
+    {
+        var problems = new List<string>();
+        // A new engine makes itself current; the caller's engine is current again afterwards.
+        var previous = Engine.HasCurrent ? Engine.Current : null;
+        var engine = new Engine(0, new Log { WriteToStderr = false });
+        try
+        {
+            CheckConfigs(catalog, engine, problems);
+        }
+        finally
+        {
+            previous?.MakeCurrent();
+        }
+        return problems;
+    }
+
+    private static void CheckConfigs(ContentCatalog catalog, Engine engine, List<string> problems)
+    {
+        var assets = AssetRegistry.For(engine, catalog);
+        var checkedScenes = new Dictionary<string, string?>(StringComparer.Ordinal);
+        foreach (var id in catalog.AssetIds)
+        {
+            if (assets.Get(id) is not ChapterConfig config) continue;
+            if (config.chapters.Count == 0) problems.Add($"asset {id}: chapters: expected at least one chapter, found none");
+            for (var c = 0; c < config.chapters.Count; c++)
+            {
+                var chapter = config.chapters[c];
+                var at = $"asset {id}: chapters[{c}]";
+                if (chapter == null)
+                {
+                    problems.Add($"{at}: expected a chapter, found nothing");
+                    continue;
+                }
+                if (!checkedScenes.TryGetValue(chapter.path, out var sceneProblem))
+                    checkedScenes[chapter.path] = sceneProblem = CheckScene(engine, catalog, chapter.path);
+                if (sceneProblem != null) problems.Add($"asset {chapter.Id}: path: {sceneProblem}");
+                if (chapter.levels.Count == 0) problems.Add($"asset {chapter.Id}: levels: expected at least one level, found none");
+                for (var l = 0; l < chapter.levels.Count; l++)
+                {
+                    var template = chapter.levels[l]?.levelTemplate;
+                    var where = $"asset {chapter.Id}: levels[{l}].levelTemplate";
+                    if (template == null) problems.Add($"{where}: expected a level template, found none");
+                    else if (!HasLevelOnRoot(engine, template)) problems.Add($"{where}: expected a template whose root has a Level, found {template.Name} without one");
+                }
+            }
+        }
+    }
+
+    private static string? CheckScene(Engine engine, ContentCatalog catalog, string path)
+    {
+        var source = new ContentSceneSource(catalog);
+        if (!source.HasScene(path)) return $"expected the name of a chapter scene, found \"{path}\", which no scene file has";
+        var scene = engine.Scenes.CreateScene(path);
+        using (engine.Lifecycle.Suspend())
+            foreach (var _ in source.Build(engine, scene)) { }
+        var found = false;
+        foreach (var root in scene.RootObjects) found |= HasTag(root.Transform, ChapterManager.LevelParentTag);
+        return found ? null : $"expected a scene with an object tagged \"{ChapterManager.LevelParentTag}\", found \"{path}\" without one";
+    }
+
+    // Tags of a held tree are not registered yet, so the tree is walked.
+    private static bool HasTag(Platform.Objects.Transform t, string tag)
+    {
+        if (t.GameObject.CompareTag(tag)) return true;
+        for (var i = 0; i < t.ChildCount; i++)
+            if (HasTag(t.GetChild(i), tag)) return true;
+        return false;
+    }
+
+    private static bool HasLevelOnRoot(Engine engine, ObjectTemplate template)
+    {
+        // The scratch engine is dropped after the check, with whatever was built in it.
+        using (engine.Lifecycle.Suspend()) return template.Instantiate(engine).GetComponent<Level>() != null;
+    }
+}

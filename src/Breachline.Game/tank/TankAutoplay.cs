@@ -1,0 +1,148 @@
+using System.Numerics;
+using Breachline.Game.flow;
+using Breachline.Platform.Hosting;
+using Breachline.Platform.Input;
+
+namespace Breachline.Game.tank;
+
+/// <summary>
+/// A bot that plays through the player's own input path: it holds the right stick to turn the view
+/// (which feeds the drag area), scrolls to zoom and presses Space to fire, on a <see cref="ScriptedInput"/>
+/// that is then fed to the engine like any other input. It reads the world only to decide: the nearest
+/// live target, where the view looks, whether the fire button is ready.
+/// </summary>
+public sealed class TankAutoplay : IInputSource
+{
+    /// <summary>Beyond this distance the bot zooms in before it fires.</summary>
+    public float zoomDistance = 35f;
+    /// <summary>Degrees of aim error within which the crosshair counts as on the target.</summary>
+    public float onTargetDegrees = 1.2f;
+    /// <summary>Stick per degree of aim error (saturating at full stick).</summary>
+    public float stickPerDegree = 0.08f;
+    /// <summary>The least stick the bot uses while it is off target.</summary>
+    public float minimumStick = 0.3f;
+
+    private readonly Engine _engine;
+    private readonly ScriptedInput _input;
+    private bool _fireHeld;
+    private int _zoomCooldown;
+
+    public TankAutoplay(Engine engine, ScriptedInput input)
+    {
+        _engine = engine;
+        _input = input;
+    }
+
+    public DamageReceiver? Target { get; private set; }
+    public int ShotsRequested { get; private set; }
+
+    public void Feed(InputState state)
+    {
+        Decide();
+        _input.Feed(state);
+    }
+
+    private void Decide()
+    {
+        _input.SetAxis(GamepadAxis.RightX, 0f);
+        _input.SetAxis(GamepadAxis.RightY, 0f);
+        if (_fireHeld)
+        {
+            _input.Release(Key.Space);
+            _fireHeld = false;
+        }
+        if (_zoomCooldown > 0) _zoomCooldown--;
+        var tank = PlayerTankController.Instance;
+        var states = tank?.stateMachine;
+        if (tank == null || states == null || !states.IsAiming) { Target = null; return; }
+
+        TankAimPivot? view = states.State == TankStateMachine.States.FirstPerson
+            ? FirstPersonCameraController.Instance
+            : ThirdPersonCameraController.Instance;
+        if (view == null || !view.Enabled) return;
+
+        var target = Nearest(tank);
+        Target = target;
+        if (target == null) return;
+        var aimAt = AimPoint(target);
+        var distance = Vector3.Distance(view.Transform.Position, aimAt);
+
+        var zoom = TankZoomController.Instance;
+        if (zoom != null && zoom.IsShown && _zoomCooldown == 0)
+        {
+            var wantZoom = distance > zoomDistance;
+            if (wantZoom && zoom.Zoom < 2f) { _input.Scroll(1f); _zoomCooldown = 10; }
+            else if (!wantZoom && zoom.Zoom > 1f) { _input.Scroll(-1f); _zoomCooldown = 10; }
+        }
+
+        // Error between where the view looks and where the target is, in the view's own angles.
+        var dir = aimAt - view.Transform.Position;
+        if (view.Transform.Parent is { } parent) dir = Vector3.Transform(dir, Quaternion.Inverse(parent.Rotation));
+        if (dir.LengthSquared() < 1e-6f) return;
+        dir = Vector3.Normalize(dir);
+        var wantYaw = MathF.Atan2(dir.X, dir.Z) * (180f / MathF.PI);
+        var wantPitch = MathF.Asin(Math.Clamp(-dir.Y, -1f, 1f)) * (180f / MathF.PI);
+        var errYaw = Wrap180(wantYaw - view.Angles.Y);
+        var errPitch = Wrap180(wantPitch - view.Angles.X);
+        _input.SetAxis(GamepadAxis.RightX, Stick(errYaw));
+        // Stick up drags up, which pitches up (a negative pitch).
+        _input.SetAxis(GamepadAxis.RightY, Stick(-errPitch));
+
+        var onTarget = MathF.Abs(errYaw) < onTargetDegrees && MathF.Abs(errPitch) < onTargetDegrees && GunOn(aimAt);
+        var zoomSettled = zoom == null || _zoomCooldown == 0;
+        if (onTarget && zoomSettled && FireButton.Instance is { CanFire: true })
+        {
+            _input.Hold(Key.Space);
+            _fireHeld = true;
+            ShotsRequested++;
+        }
+    }
+
+    // A stick too gentle to outlast the drag area's return to 0 would never arrive: small errors get a floor.
+    private float Stick(float errorDegrees)
+    {
+        if (MathF.Abs(errorDegrees) < onTargetDegrees * 0.4f) return 0f;
+        var v = Math.Clamp(errorDegrees * stickPerDegree, -1f, 1f);
+        return MathF.Abs(v) < minimumStick ? MathF.CopySign(minimumStick, v) : v;
+    }
+
+    // The turret lags the view: wait until the barrel itself points at the target.
+    private bool GunOn(Vector3 aimAt)
+    {
+        var gun = PlayerTankGunController.Instance;
+        var muzzle = gun?.barrelOut ?? gun?.barrel;
+        if (muzzle == null) return true;
+        var to = aimAt - muzzle.Position;
+        if (to.LengthSquared() < 1e-6f) return true;
+        var cos = Vector3.Dot(Vector3.Normalize(to), muzzle.Forward);
+        return cos > MathF.Cos(onTargetDegrees * 1.5f * (MathF.PI / 180f));
+    }
+
+    private static float Wrap180(float degrees) => degrees - 360f * MathF.Round(degrees / 360f);
+
+    private DamageReceiver? Nearest(PlayerTankController tank)
+    {
+        var from = tank.Transform.Position;
+        DamageReceiver? best = null;
+        var bestDistance = float.PositiveInfinity;
+        foreach (var r in DamageReceiver.All(_engine))
+        {
+            if (r.Health <= 0 || r.GameObject.IsDestroyed || !r.IsActiveAndEnabled) continue;
+            if (r.Transform == tank.Transform || r.GameObject.GetComponent<StepTarget>() is { IsDead: true }) continue;
+            var d = Vector3.DistanceSquared(from, r.Transform.Position);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = r;
+            }
+        }
+        return best;
+    }
+
+    // The middle of the target's solid shapes if it has any, else its origin raised a little.
+    private static Vector3 AimPoint(DamageReceiver r)
+    {
+        var c = r.GetComponent<Breachline.Platform.Physics.Collider>();
+        return c != null ? r.Transform.TransformPoint(c.center) : r.Transform.Position + new Vector3(0f, 0.8f, 0f);
+    }
+}
