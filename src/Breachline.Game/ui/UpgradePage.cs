@@ -54,6 +54,8 @@ public sealed class UpgradePage : Component, IUpgradePage
         _buyArmor = BuyArmor;
         _buyReload = BuyReload;
         exitButton?.onClick.AddListener(_close);
+        // The framings outrank the menu's camera, so they stay off until the page shows.
+        SetCameras(null);
     }
 
     protected override void OnFirstFrame() => exitButton?.GameObject.SetActive(false);
