@@ -97,7 +97,9 @@ public sealed class SettingsPage : Component
         }
         if (isInGame)
         {
-            GameManager.Instance?.PauseGame();
+            var manager = GameManager.Instance;
+            if (manager != null) manager.PauseGame();
+            else TimeManager.SetConstTimeScale(0f);
             SetPause(true);
         }
     }

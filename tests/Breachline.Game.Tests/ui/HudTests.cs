@@ -158,4 +158,44 @@ public class HudTests
         if (float.IsNaN(expected)) Assert.True(float.IsNaN(x));
         else Assert.Equal(expected, x, 4);
     }
+
+    [Fact]
+    public void Esc_opens_and_closes_the_pause_page_only_while_the_pause_button_is_usable()
+    {
+        var h = Make();
+        var keys = new Breachline.Platform.Input.ScriptedInput();
+        h.m.f.Engine.InputSource = keys;
+        SettingsPage page = null!;
+        h.m.Build("Settings", go =>
+        {
+            go.AddComponent<CanvasGroup>();
+            go.AddComponent<PanelView>();
+            page = go.AddComponent<SettingsPage>();
+        });
+        h.hud.settingsPage = page;
+        h.m.f.Step();
+        void Esc()
+        {
+            keys.Hold(Breachline.Platform.Input.Key.Escape);
+            h.m.f.Step();
+            keys.Release(Breachline.Platform.Input.Key.Escape);
+            h.m.f.Step();
+        }
+
+        Esc();                                  // the menu: the HUD is off, Esc does not pause
+        Assert.False(page.IsOpen);
+        h.playing.Value = true;
+        h.m.f.Do(() => h.hud.Init());
+        h.hud.pauseButton!.interactable = false; // a tutorial holding the pause button
+        Esc();
+        Assert.False(page.IsOpen);
+        h.hud.pauseButton.interactable = true;
+        Esc();
+        Assert.True(page.IsOpen);
+        Assert.True(page.IsInGame);
+        Assert.Equal(0f, h.m.f.Engine.Time.timeScale);
+        Esc();
+        Assert.False(page.IsOpen);
+        Assert.Equal(1f, h.m.f.Engine.Time.timeScale);
+    }
 }
