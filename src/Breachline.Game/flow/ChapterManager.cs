@@ -47,6 +47,8 @@ public sealed class ChapterManager : Component
     public Scene? LevelScene { get; private set; }
     public Level? CurrentLevel { get; private set; }
     public int CurrentLevelID => (currentLevelIndex?.Value ?? 0) + 1;
+    /// <summary>Levels completed or failed in this run.</summary>
+    public int LevelsFinished { get; private set; }
     /// <summary>True from a play request until the level has been handed to the game manager.</summary>
     public bool IsLoading => _flow is { IsRunning: true };
 
@@ -94,6 +96,7 @@ public sealed class ChapterManager : Component
     {
         if (isPlaying == null || !isPlaying.Value) return;
         isPlaying.Value = false;
+        LevelsFinished++;
         if (levelCompleteCount != null) levelCompleteCount.Value += 1;
         var binder = GlobalBinder.Instance;
         if (binder?.lastPlayedLevelStepIndex != null) binder.lastPlayedLevelStepIndex.Value = 0;
@@ -119,6 +122,7 @@ public sealed class ChapterManager : Component
         Engine.GetService<AnalyticsService>()?.LevelFailed();
         Count("levelsFailed");
         isPlaying.Value = false;
+        LevelsFinished++;
         ShowResult(false);
         dataManager?.SaveToStore();
     }
@@ -292,7 +296,11 @@ public sealed class ChapterManager : Component
     private void HideLoading(float delay) => loadingPanel?.Hide(delay);
     private void ShowLoadingProgress(SceneLoadOperation op) => loadingPanel?.SetLoadingInfo(op);
     private void TankIdle() => tankStateMachine?.ChangeState(TankStateMachine.States.Idle);
-    private void ShowMainMenu() => mainMenuPage?.Show();
+    private void ShowMainMenu()
+    {
+        mainMenuPage?.Show();
+        GameManager.Instance?.OnMenuShown();
+    }
 
     private void Count(string name) => Engine.GetService<RunCounters>()?.Add(name, 1);
 }

@@ -26,7 +26,11 @@ public sealed class GameManager : Component
     public Transform? playerTransform;
     public Transform? playerMenuStandPoint;
 
+    /// <summary>Seconds an autoplaying run waits in the menu (behind the loading cover's fade) before it presses Play.</summary>
+    public const float AutoplayMenuWait = 4f;
+
     private Routine? _levelStart;
+    private LaunchOptions? _launch;
     private Action? _onLevelCompleted;
     private bool _savedOnQuit;
 
@@ -45,7 +49,8 @@ public sealed class GameManager : Component
     protected override void OnCreate()
     {
         SingletonSlot.Claim(this);
-        if (Engine.GetService<LaunchOptions>() is { play: true }) shouldOpenLevelOnStart = true;
+        _launch = Engine.GetService<LaunchOptions>();
+        if (_launch is { play: true }) shouldOpenLevelOnStart = true;
         Time.vSyncCount = 0;
         Time.targetFrameRate = 60;
         ShowLoading();
@@ -169,7 +174,32 @@ public sealed class GameManager : Component
 
     private void ShowLoading() => loadingPanel?.Show();
     private void HideLoading(float delay) => loadingPanel?.Hide(delay);
-    private void ShowMainMenu() => mainMenuPage?.Show();
+    private void ShowMainMenu()
+    {
+        mainMenuPage?.Show();
+        OnMenuShown();
+    }
+
+    /// <summary>
+    /// The menu is up. An autoplaying run presses Play after a moment, the way a player would, and
+    /// ends once it has played the number of levels it was asked for.
+    /// </summary>
+    public void OnMenuShown()
+    {
+        if (_launch is not { autoplay: true }) return;
+        var finished = ChapterManager.Instance?.LevelsFinished ?? 0;
+        if (_launch.levels > 0 && finished >= _launch.levels)
+        {
+            Engine.Quit();
+            return;
+        }
+        Engine.Scheduler.Delay(AutoplayMenuWait, PressPlay, false, this);
+    }
+
+    private void PressPlay()
+    {
+        if (mainMenuPage?.View is { Visible: true }) mainMenuPage.ButtonPlay();
+    }
 
     private void DisableMenuCamera()
     {

@@ -87,9 +87,11 @@ public sealed class PlayControls : Component
         layout.aimInputs = aimInputs;
         layout.canAim = canAim;
 
-        // Gunsight overlay, shown while zoomed in.
-        var overlay = UiBuilder.Panel(root, "Zoom Overlay", new Vector4(0.02f, 0.05f, 0.03f, 0.35f), 0f);
-        overlay.GetComponent<RectTransform>()!.Stretch();
+        // Gunsight overlay, shown while zoomed in: a dark ring that leaves a round window on the world.
+        var overlay = UiBuilder.Panel(root, "Zoom Overlay", new Vector4(0.02f, 0.03f, 0.02f, 1f), 0f);
+        overlay.shape = Image.Shape.Ring;
+        overlay.ringThickness = 760f;
+        overlay.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0.5f), new Vector2(2600f, 2600f), Vector2.Zero);
         overlay.catchesPointer = false;
 
         // Crosshair: a thin ring that refills over the reload, with a centre dot.
@@ -208,7 +210,7 @@ public sealed class PlayControls : Component
 
         // The keys, once.
         var hintRt = UiBuilder.Rect(root, "Keys Hint");
-        hintRt.Anchor(new Vector2(0.5f, 1f), new Vector2(1100f, 70f), new Vector2(0f, -70f));
+        hintRt.Anchor(new Vector2(0.5f, 1f), new Vector2(1100f, 70f), new Vector2(0f, -160f));
         _hint = hintRt.GameObject.AddComponent<CanvasGroup>();
         _hint.alpha = 0f;
         _hint.blocksPointer = false;

@@ -21,9 +21,9 @@ public sealed class GameFlowTests : IDisposable
         catch (IOException) { }
     }
 
-    private void Start(bool play)
+    private void Start(bool play, bool autoplay = false, int? levels = null)
     {
-        _session = new GameSession(new HostOptions { Headless = true, DataDir = _dataDir, Play = play });
+        _session = new GameSession(new HostOptions { Headless = true, DataDir = _dataDir, Play = play, Autoplay = autoplay, Levels = levels });
         _session.Log.WriteToStderr = false;
         var errors = new StringWriter();
         Assert.True(_session.StartGame(null, null, errors), errors.ToString());
@@ -206,6 +206,20 @@ public sealed class GameFlowTests : IDisposable
         var last = step.GetComponent<MovementPointController>()!.pointContainer!.List[^1].Position;
         Assert.True(System.Numerics.Vector3.Distance(start, tank.Position) > 5f);
         Assert.True(System.Numerics.Vector3.Distance(last, tank.Position) < Breachline.Game.tank.PlayerMovementHandler.ArrivalDistance + 2f);
+        Assert.Equal(0, Engine.ExceptionCount);
+    }
+
+    [Fact]
+    public void An_autoplaying_run_clears_the_first_level_through_its_steps_and_stops_after_the_levels_asked_for()
+    {
+        Start(play: false, autoplay: true, levels: 1);
+        using var _ = Engine.MakeCurrent();
+        StepUntil(() => Engine.QuitRequested, 60 * 150, "the run to end after one level");
+        var counters = Engine.GetService<RunCounters>()!;
+        Assert.Equal(1, counters.Get("levelsStarted"));
+        Assert.Equal(1, counters.Get("levelsCompleted"));
+        Assert.Equal(1, ChapterManager.Instance!.currentLevelIndex!.Value);
+        Assert.Contains("level_completed", Analytics());
         Assert.Equal(0, Engine.ExceptionCount);
     }
 }
