@@ -239,4 +239,26 @@ public class UpgradeTests
         Assert.Equal(damage + armor + reload - 3, bought);
         if (bought > 0) Assert.Equal(money - spent, s.m.StoredMoney);
     }
+
+    [Theory]
+    [InlineData(99, 100, 99, "short")]
+    [InlineData(100, 100, 0, "bought")]
+    [InlineData(250, 100, 150, "bought")]
+    public void A_purchase_button_takes_its_price_only_when_the_money_covers_it(int money, int price, int left, string outcome)
+    {
+        var m = new MetaFixture();
+        m.money.Value = money;
+        PurchaseButton button = null!;
+        m.Build("Buy", go =>
+        {
+            go.AddComponent<Button>();
+            button = go.AddComponent<PurchaseButton>();
+            button.money = m.money;
+        });
+        var calls = new List<string>();
+        button.Init(price, () => calls.Add("bought"), () => calls.Add("short"));
+        m.f.Do(() => button.GetComponent<Button>()!.Press());
+        Assert.Equal(left, m.money.Value);
+        Assert.Equal([outcome], calls);
+    }
 }
