@@ -98,18 +98,11 @@ public sealed class PlayControls : Component
         var crossRt = UiBuilder.Rect(root, "Cross Hair");
         crossRt.Anchor(new Vector2(0.5f, 0.5f), new Vector2(120f, 120f), Vector2.Zero);
         crossRt.GameObject.AddComponent<CanvasGroup>();
-        var ring = UiBuilder.Panel(crossRt.Transform, "Ring", Vector4.One, 0f);
-        ring.GetComponent<RectTransform>()!.Stretch();
-        ring.shape = Image.Shape.Ring;
+        var ring = RadialFill(Decal(crossRt.Transform, "Ring", Vector4.One, Image.Shape.Ring));
         ring.ringThickness = 5f;
-        ring.fillMethod = Image.FillMethod.Radial;
-        ring.fillOrigin = Image.FillOrigin.Top;
         ring.fillAmount = 1f;
-        ring.catchesPointer = false;
-        var dot = UiBuilder.Panel(crossRt.Transform, "Dot", Vector4.One, 0f);
-        dot.shape = Image.Shape.Circle;
-        dot.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0.5f), new Vector2(10f, 10f), Vector2.Zero);
-        dot.catchesPointer = false;
+        Decal(crossRt.Transform, "Dot", Vector4.One, Image.Shape.Circle).GetComponent<RectTransform>()!
+            .Anchor(new Vector2(0.5f, 0.5f), new Vector2(10f, 10f), Vector2.Zero);
         var cross = crossRt.GameObject.AddComponent<CrossHair>();
         cross.tankStateMachine = tankStateMachine;
         cross.dataManager = dataManager;
@@ -133,12 +126,7 @@ public sealed class PlayControls : Component
         label.bold = true;
         var passive = UiBuilder.Rect(face.Transform, "Passive").Stretch().GameObject.AddComponent<CanvasGroup>();
         passive.blocksPointer = false;
-        var bar = UiBuilder.Panel(passive.Transform, "Cooldown Bar", new Vector4(0f, 0f, 0f, 0.55f), 0f);
-        bar.shape = Image.Shape.Circle;
-        bar.fillMethod = Image.FillMethod.Radial;
-        bar.fillOrigin = Image.FillOrigin.Top;
-        bar.GetComponent<RectTransform>()!.Stretch();
-        bar.catchesPointer = false;
+        var bar = RadialFill(Decal(passive.Transform, "Cooldown Bar", new Vector4(0f, 0f, 0f, 0.55f), Image.Shape.Circle));
         var seconds = UiBuilder.Label(passive.Transform, "Seconds", "0.0", 48f);
         seconds.bold = true;
         var fire = fireRt.GameObject.AddComponent<FireButton>();
@@ -154,15 +142,8 @@ public sealed class PlayControls : Component
         FireButton = fire;
 
         // Zoom control, right edge, above the fire button.
-        var zoomRt = UiBuilder.Rect(root, "Zoom");
-        zoomRt.Anchor(new Vector2(1f, 0.5f), new Vector2(420f, 120f), new Vector2(-250f, 80f));
+        var (zoomRt, zoomSlider, zoomText) = SliderBox(root, "Zoom", new Vector2(1f, 0.5f), new Vector2(420f, 120f), new Vector2(-250f, 80f), 1f, 4f, "X1", 34f);
         zoomRt.GameObject.AddComponent<CanvasGroup>();
-        var zoomBack = UiBuilder.Panel(zoomRt.Transform, "Back", Dark, 18f);
-        zoomBack.GetComponent<RectTransform>()!.Stretch();
-        var zoomSlider = UiBuilder.Slider(zoomRt.Transform, "Slider", 1f, 4f, 1f);
-        zoomSlider.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0.5f), new Vector2(300f, 40f), new Vector2(-40f, 0f));
-        var zoomText = UiBuilder.Label(zoomRt.Transform, "Multiplier", "X1", 34f);
-        zoomText.GetComponent<RectTransform>()!.Anchor(new Vector2(1f, 0.5f), new Vector2(90f, 60f), new Vector2(-55f, 0f));
         var zoom = zoomRt.GameObject.AddComponent<TankZoomController>();
         zoom.slider = zoomSlider;
         zoom.tankStateMachine = tankStateMachine;
@@ -175,14 +156,7 @@ public sealed class PlayControls : Component
         Zoom = zoom;
 
         // Sensitivity slider, top left, small.
-        var sensRt = UiBuilder.Rect(root, "Sensitivity");
-        sensRt.Anchor(new Vector2(0f, 1f), new Vector2(420f, 80f), new Vector2(230f, -60f));
-        var sensBack = UiBuilder.Panel(sensRt.Transform, "Back", Dark, 14f);
-        sensBack.GetComponent<RectTransform>()!.Stretch();
-        var sensSlider = UiBuilder.Slider(sensRt.Transform, "Slider", 0.1f, 2f, 0.5f);
-        sensSlider.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0.5f), new Vector2(280f, 36f), new Vector2(-50f, 0f));
-        var sensText = UiBuilder.Label(sensRt.Transform, "Value", "0.50", 28f);
-        sensText.GetComponent<RectTransform>()!.Anchor(new Vector2(1f, 0.5f), new Vector2(90f, 50f), new Vector2(-55f, 0f));
+        var (sensRt, sensSlider, sensText) = SliderBox(root, "Sensitivity", new Vector2(0f, 1f), new Vector2(420f, 80f), new Vector2(230f, -60f), 0.1f, 2f, "0.50", 28f);
         _sensitivityGroup = sensRt.GameObject.AddComponent<CanvasGroup>();
         var aim = sensRt.GameObject.AddComponent<AimSlider>();
         aim.slider = sensSlider;
@@ -193,11 +167,8 @@ public sealed class PlayControls : Component
         var hpRt = UiBuilder.Rect(root, "Health");
         hpRt.Anchor(new Vector2(0f, 0f), new Vector2(460f, 44f), new Vector2(270f, 70f));
         hpRt.GameObject.AddComponent<CanvasGroup>();
-        var hpBack = UiBuilder.Panel(hpRt.Transform, "Back", Dark, 10f);
-        hpBack.GetComponent<RectTransform>()!.Stretch();
-        hpBack.catchesPointer = false;
-        var hpFill = UiBuilder.Panel(hpRt.Transform, "Fill", Vector4.One, 8f);
-        hpFill.GetComponent<RectTransform>()!.Stretch(6f);
+        Decal(hpRt.Transform, "Back", Dark, Image.Shape.RoundedRectangle);
+        var hpFill = Decal(hpRt.Transform, "Fill", Vector4.One, Image.Shape.RoundedRectangle, 6f);
         hpFill.fillMethod = Image.FillMethod.Horizontal;
         hpFill.fillAmount = 1f;
         hpFill.catchesPointer = false;
@@ -214,9 +185,7 @@ public sealed class PlayControls : Component
         _hint = hintRt.GameObject.AddComponent<CanvasGroup>();
         _hint.alpha = 0f;
         _hint.blocksPointer = false;
-        var hintBack = UiBuilder.Panel(hintRt.Transform, "Back", Dark, 14f);
-        hintBack.GetComponent<RectTransform>()!.Stretch();
-        hintBack.catchesPointer = false;
+        Decal(hintRt.Transform, "Back", Dark, Image.Shape.RoundedRectangle);
         UiBuilder.Label(hintRt.Transform, "Text", keysHint, 28f).GetComponent<RectTransform>()!.Stretch();
 
         var keys = canvas.GameObject.AddComponent<TankDesktopControls>();
@@ -227,6 +196,38 @@ public sealed class PlayControls : Component
         keys.isPause = isPause;
         keys.coveringPanels = coveringPanels;
         Keys = keys;
+    }
+
+    /// <summary>A picture that fills its parent (less <paramref name="inset"/>) and lets the pointer through.</summary>
+    private static Image Decal(Transform parent, string name, Vector4 color, Image.Shape shape, float inset = 0f)
+    {
+        var img = UiBuilder.Panel(parent, name, color, 12f);
+        img.shape = shape;
+        img.GetComponent<RectTransform>()!.Stretch(inset);
+        img.catchesPointer = false;
+        return img;
+    }
+
+    private static Image RadialFill(Image img)
+    {
+        img.fillMethod = Image.FillMethod.Radial;
+        img.fillOrigin = Image.FillOrigin.Top;
+        return img;
+    }
+
+    /// <summary>A dark box holding a slider and, at its right end, a value label.</summary>
+    private static (RectTransform box, Slider slider, Text label) SliderBox(Transform root, string name, Vector2 anchor, Vector2 size,
+        Vector2 position, float min, float max, string text, float fontSize)
+    {
+        var box = UiBuilder.Rect(root, name);
+        box.Anchor(anchor, size, position);
+        var back = UiBuilder.Panel(box.Transform, "Back", Dark, 16f);
+        back.GetComponent<RectTransform>()!.Stretch();
+        var slider = UiBuilder.Slider(box.Transform, "Slider", min, max, min);
+        slider.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0.5f), new Vector2(size.X - 130f, 40f), new Vector2(-45f, 0f));
+        var label = UiBuilder.Label(box.Transform, "Value", text, fontSize);
+        label.GetComponent<RectTransform>()!.Anchor(new Vector2(1f, 0.5f), new Vector2(90f, 60f), new Vector2(-55f, 0f));
+        return (box, slider, label);
     }
 
     private void OnStateChange(TankStateMachine.States state)

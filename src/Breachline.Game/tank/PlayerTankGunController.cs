@@ -1,5 +1,6 @@
 using System.Numerics;
 using Breachline.Game.flow;
+using Breachline.Game.world;
 using Breachline.Platform.Content;
 using Breachline.Platform.Hosting;
 using Breachline.Platform.Objects;
@@ -123,6 +124,6 @@ public sealed class PlayerTankGunController : Component
         Engine.GetService<RunCounters>()?.Add("shotsFired", 1);
         LastShell = shell;
         shell?.AddForce(ammo.velocity * muzzle.Forward, ForceMode.VelocityChange);
-        if (ammo.fireSmoke != null) ammo.fireSmoke.Instantiate(Engine, muzzle.Position, muzzle.Rotation, null);
+        if (ammo.fireSmoke != null) EffectPool.Of(Engine).Spawn(ammo.fireSmoke, muzzle.Position, muzzle.Rotation);
     }
 }

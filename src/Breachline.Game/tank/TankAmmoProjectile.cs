@@ -105,7 +105,7 @@ public sealed class TankAmmoProjectile : Component, IContactListener
         _exploded = true;
         var rotation = Transform.Rotation;
         var config = _ammoConfig;
-        config?.explosionTemplate?.Instantiate(Engine, position, rotation, null);
+        if (config?.explosionTemplate != null) EffectPool.Of(Engine).Spawn(config.explosionTemplate, position, rotation);
 
         var depth = _depth;
         // A chain of blasts nested deeper than this in one moment is cut: the shell goes without a blast.

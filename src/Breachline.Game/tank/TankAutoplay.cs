@@ -1,7 +1,9 @@
 using System.Numerics;
 using Breachline.Game.flow;
 using Breachline.Platform.Hosting;
+using Breachline.Game.world;
 using Breachline.Platform.Input;
+using Breachline.Platform.Physics;
 
 namespace Breachline.Game.tank;
 
@@ -120,29 +122,43 @@ public sealed class TankAutoplay : IInputSource
 
     private static float Wrap180(float degrees) => degrees - 360f * MathF.Round(degrees / 360f);
 
+    // The nearest live target the gun can reach (a clear line, or a blast close enough); the nearest of
+    // all when every one is behind cover, so that the bot keeps trying rather than idling.
     private DamageReceiver? Nearest(PlayerTankController tank)
     {
         var from = tank.Transform.Position;
-        DamageReceiver? best = null;
-        var bestDistance = float.PositiveInfinity;
+        DamageReceiver? best = null, bestCovered = null;
+        float bestDistance = float.PositiveInfinity, bestCoveredDistance = float.PositiveInfinity;
         foreach (var r in DamageReceiver.All(_engine))
         {
             if (r.Health <= 0 || r.GameObject.IsDestroyed || !r.IsActiveAndEnabled) continue;
             if (r.Transform == tank.Transform || r.GameObject.GetComponent<StepTarget>() is { IsDead: true }) continue;
             var d = Vector3.DistanceSquared(from, r.Transform.Position);
-            if (d < bestDistance)
+            if (Reachable(tank, r))
             {
-                bestDistance = d;
-                best = r;
+                if (d < bestDistance) { bestDistance = d; best = r; }
             }
+            else if (d < bestCoveredDistance) { bestCoveredDistance = d; bestCovered = r; }
         }
-        return best;
+        return best ?? bestCovered;
+    }
+
+    private bool Reachable(PlayerTankController tank, DamageReceiver r)
+    {
+        var gun = PlayerTankGunController.Instance;
+        var from = (gun?.barrelOut ?? gun?.mainGun ?? tank.Transform).Position;
+        var at = AimPoint(r);
+        var dir = at - from;
+        var length = dir.Length();
+        if (length < 1e-3f) return true;
+        if (!_engine.Physics().Raycast(from, dir, out var hit, length + 1f, PhysicsLayers.DefaultRaycastLayers, false, tank.Body)) return true;
+        return ColliderBinder.OwnerOf(hit.collider) == r.GameObject || Vector3.Distance(hit.point, at) < TankAmmoProjectile.BlastRadius * 0.8f;
     }
 
     // The middle of the target's solid shapes if it has any, else its origin raised a little.
     private static Vector3 AimPoint(DamageReceiver r)
     {
-        var c = r.GetComponent<Breachline.Platform.Physics.Collider>();
-        return c != null ? r.Transform.TransformPoint(c.center) : r.Transform.Position + new Vector3(0f, 0.8f, 0f);
+        var c = r.GetComponent<Collider>() ?? r.GameObject.GetComponentInChildren<Collider>(false);
+        return c != null ? c.Transform.TransformPoint(c.center) : r.Transform.Position + new Vector3(0f, 0.8f, 0f);
     }
 }

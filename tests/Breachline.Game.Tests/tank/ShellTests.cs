@@ -99,4 +99,23 @@ public sealed class ShellTests
         Assert.True(shell.HasExploded);
         Assert.Equal(100 - Damage, r.Health);
     }
+
+    [Fact]
+    public void A_finished_blast_effect_goes_back_to_the_pool_and_the_next_blast_reuses_it()
+    {
+        var s = new TankScene(at: new Vector3(0, 0.3f, -40));
+        s.StepSeconds(0.3f);
+        var blast = Ammo(s).explosionTemplate!;
+        var pool = EffectPool.Of(s.Engine);
+        var first = Shell(s, new Vector3(0, 3f, 0), Vector3.Zero);
+        first.Explode();
+        s.Step();
+        Assert.Equal(0, pool.FreeCount(blast));
+        s.StepSeconds(3.5f);
+        Assert.Equal(1, pool.FreeCount(blast));
+        Shell(s, new Vector3(5, 3f, 0), Vector3.Zero).Explode();
+        Assert.Equal(0, pool.FreeCount(blast));
+        s.StepSeconds(3.5f);
+        Assert.Equal(1, pool.FreeCount(blast));
+    }
 }
