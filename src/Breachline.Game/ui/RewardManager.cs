@@ -58,7 +58,11 @@ public sealed class RewardManager : Asset, IRewardManager
     {
         var total = _totalReward;
         _totalReward = 0;
-        if (total > 0) playerMoney?.Add(total);
+        if (total > 0 && playerMoney != null)
+        {
+            playerMoney.Add(total);
+            if (Engine.HasCurrent) Engine.Current.GetService<RunCounters>()?.Add("moneyEarned", total);
+        }
         return total;
     }
 

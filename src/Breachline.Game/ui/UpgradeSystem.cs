@@ -1,4 +1,5 @@
 using Breachline.Game.flow;
+using Breachline.Platform.Hosting;
 using Breachline.Platform.Objects;
 
 namespace Breachline.Game.ui;
@@ -115,6 +116,7 @@ public sealed class UpgradeSystem : Component, IUpgradeOffer
     {
         if (money == null || price < 0 || money.Value < price) return false;
         money.Subtract(price);
+        Engine.GetService<RunCounters>()?.Add("moneySpent", price);
         return true;
     }
 
