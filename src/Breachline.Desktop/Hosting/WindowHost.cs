@@ -39,6 +39,10 @@ public static class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
 
+        // The fullscreen choice lives in its own file beside the progress record; the settings page writes it.
+        var display = new Breachline.Game.ui.DisplaySettings(options.DataDir, session.Log);
+        engine.AddService(display);
+        if (display.Fullscreen) Raylib.ToggleBorderlessWindowed();
         engine.InputSource = new RaylibInput();
         // A player's window spreads loads by real time so no frame stalls; headless runs count slices.
         engine.Scenes.SlicesPerFrame = 0;
@@ -80,7 +84,7 @@ public static class WindowHost
                 allocAtHalf = GC.GetAllocatedBytesForCurrentThread();
                 gen0AtHalf = GC.CollectionCount(0);
             }
-            HandleFullscreenKeys(engine.Screen);
+            HandleFullscreenKeys(engine.Screen, display);
             var paused = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
             engine.SetApplicationPaused(paused);
             UpdateScreen(engine.Screen, paused);
@@ -141,12 +145,23 @@ public static class WindowHost
         return (sorted[(count - 1) / 2], sorted[Math.Min(count - 1, (int)Math.Ceiling(count * 0.95) - 1)]);
     }
 
-    private static void HandleFullscreenKeys(Screen screen)
+    // F11 and Alt+Enter switch at once and are remembered; a change made on the settings page is applied here.
+    private static void HandleFullscreenKeys(Screen screen, Breachline.Game.ui.DisplaySettings display)
     {
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        var current = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        {
             Raylib.ToggleBorderlessWindowed();
-        screen.Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+            current = !current;
+            display.Fullscreen = current;
+        }
+        else if (display.Fullscreen != current)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            current = !current;
+        }
+        screen.Fullscreen = current;
     }
 
     private static void UpdateScreen(Screen screen, bool paused)

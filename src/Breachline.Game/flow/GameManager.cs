@@ -193,6 +193,8 @@ public sealed class GameManager : Component
             Engine.Quit();
             return;
         }
+        // Between levels the bot shops like a careful player: the cheapest upgrade it can afford.
+        UpgradeSystem.Instance?.BuyCheapestAffordable();
         Engine.Scheduler.Delay(AutoplayMenuWait, PressPlay, false, this);
     }
 

@@ -284,7 +284,8 @@ public sealed class SoundManager
         _isMusicOn = isActive;
         using (_engine.MakeCurrent())
         {
-            if (isActive) PlayMusic(MusicKey);
+            // Switched on during play, the setting is kept and the menu music waits for the menu.
+            if (isActive) { if (GlobalBinder.Instance?.isPlaying?.Value != true) PlayMusic(MusicKey); }
             else Kill(MusicKey);
         }
     }

@@ -17,6 +17,10 @@ public sealed class UpgradeList : Asset
         return tiers[Math.Clamp(index, 0, tiers.Count - 1)];
     }
 
+    /// <summary>Whether <paramref name="level"/> has no next tier to buy. A level past the table counts
+    /// as the maximum, so nothing is ever priced from beyond its end.</summary>
+    public bool IsMax(int level) => level >= tiers.Count;
+
     /// <summary>The figure of upgrade level <paramref name="level"/> (counting from 1), or
     /// <paramref name="fallback"/> when the table is empty.</summary>
     public float ValueAtLevel(int level, float fallback = 0f) => GetUpgrade(level - 1)?.value ?? fallback;

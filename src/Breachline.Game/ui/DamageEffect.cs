@@ -1,0 +1,50 @@
+using Breachline.Game.flow;
+using Breachline.Game.sound;
+using Breachline.Platform.Objects;
+using Breachline.Platform.Tweens;
+using Breachline.Platform.UI;
+
+namespace Breachline.Game.ui;
+
+/// <summary>A full-screen flash each time the player's health drops.</summary>
+public sealed class DamageEffect : Component
+{
+    public CanvasGroup? damagePanel;
+    public SharedVariable<int>? playerHealth;
+
+    private Action<(int current, int previous)>? _changed;
+    private TweenBase? _flash;
+
+    protected override void OnFirstFrame()
+    {
+        _changed = OnHealthChange;
+        playerHealth?.ChangedWithPrevious.Register(_changed);
+        if (damagePanel != null) damagePanel.alpha = 0f;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_changed != null) playerHealth?.ChangedWithPrevious.Unregister(_changed);
+    }
+
+    private void OnHealthChange((int current, int previous) pair)
+    {
+        if (pair.current < pair.previous) Play();
+    }
+
+    public void Play()
+    {
+        if (playerHealth == null || playerHealth.PreviousValue < playerHealth.Value) return;
+        SoundManager.PlaySoundEffect("hit_tank_rifle");
+        if (damagePanel == null) return;
+        _flash?.Kill();
+        damagePanel.alpha = 1f;
+        _flash = damagePanel.Fade(0f, 0.2f).SetEase(Ease.InFlash).SetLink(this);
+    }
+
+    public void Stop()
+    {
+        _flash?.Kill();
+        if (damagePanel != null) damagePanel.alpha = 0f;
+    }
+}

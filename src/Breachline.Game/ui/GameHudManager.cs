@@ -1,0 +1,88 @@
+using Breachline.Game.flow;
+using Breachline.Platform.Input;
+using Breachline.Platform.Objects;
+using Breachline.Platform.UI;
+
+namespace Breachline.Game.ui;
+
+/// <summary>
+/// The in-game overlay: on during play, off in the menu and while bullet time runs. Its pause button
+/// (and Esc, while that button is shown and usable) opens the settings page in its in-game form.
+/// </summary>
+public sealed class GameHudManager : Component, IGameHud
+{
+    public Canvas? canvas;
+    public Button? pauseButton;
+    public SettingsPage? settingsPage;
+    public SharedVariable<bool>? isBulletTime;
+    public SharedVariable<bool>? isPlaying;
+    public CanvasGroup? aimTutorial;
+    public CanvasGroup? targetTutorial;
+    public CanvasGroup? fireTutorial;
+    public CanvasGroup? zoomTutorial;
+
+    private Action? _pause;
+    private Action<bool>? _bulletTime;
+
+    public static GameHudManager? Instance => SingletonSlot.Get<GameHudManager>();
+
+    public bool IsShown => canvas != null && canvas.Enabled;
+
+    /// <summary>Whether Esc may open or close the pause page now.</summary>
+    public bool PauseAvailable => IsShown && pauseButton != null && pauseButton.IsActiveAndEnabled && pauseButton.interactable;
+
+    protected override void OnCreate()
+    {
+        SingletonSlot.Claim(this);
+        Engine.AddService<IGameHud>(this);
+        _pause = OnClickPauseButton;
+        _bulletTime = OnBulletTimeChange;
+        pauseButton?.onClick.AddListener(_pause);
+        isBulletTime?.Changed.Register(_bulletTime);
+    }
+
+    protected override void OnFirstFrame() => Hide();
+
+    protected override void OnDestroyed()
+    {
+        if (_pause != null) pauseButton?.onClick.RemoveListener(_pause);
+        if (_bulletTime != null) isBulletTime?.Changed.Unregister(_bulletTime);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!Engine.Input.GetKeyDown(Key.Escape) || settingsPage == null) return;
+        if (settingsPage.IsOpen)
+        {
+            if (settingsPage.IsInGame) settingsPage.Hide();
+        }
+        else if (PauseAvailable) OnClickPauseButton();
+    }
+
+    /// <summary>Losing the window's focus in play pauses behind the settings page (the game manager saves).</summary>
+    protected override void OnApplicationPause(bool pauseStatus)
+    {
+        if (pauseStatus && PauseAvailable && settingsPage is { IsOpen: false }) OnClickPauseButton();
+    }
+
+    public void Init() => Show();
+
+    public void Show()
+    {
+        if (canvas != null) canvas.Enabled = true;
+        if (pauseButton != null) pauseButton.interactable = true;
+    }
+
+    public void Hide()
+    {
+        if (canvas != null) canvas.Enabled = false;
+    }
+
+    private void OnBulletTimeChange(bool on)
+    {
+        if (on) Hide();
+        else if (isPlaying?.Value ?? GlobalBinder.Instance?.isPlaying?.Value ?? false) Show();
+    }
+
+    public void OnClickPauseButton() => settingsPage?.Show(true);
+}

@@ -1,0 +1,180 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Breachline.Game.flow;
+using Breachline.Game.sound;
+using Breachline.Platform.Objects;
+using Breachline.Platform.Timing;
+using Breachline.Platform.Tweens;
+using Breachline.Platform.UI;
+
+namespace Breachline.Game.ui;
+
+/// <summary>
+/// The screen that closes every level attempt: the outcome, the reward rows counting in, their sum
+/// paid into the money (once, before any button shows, then saved), and Continue, plus Replay after
+/// a failure. A second show while it is shown is ignored: repeated reports neither replay the sound
+/// nor retract the buttons nor pay again.
+/// </summary>
+public sealed class ResultPanel : Component, IResultPanel
+{
+    public const string CompleteTitle = "MISSION COMPLETE";
+    public const string FailTitle = "MISSION FAIL";
+
+    public ChapterManager? chapterManager;
+    public ChapterConfig? chapterConfig;
+    public RewardManager? rewardManager;
+    public Transform? rewardsParent;
+    public CanvasGroup? canvasGroup;
+    public IconPicture? winIcon;
+    public IconPicture? loseIcon;
+    public Text? title;
+    public Image? chapterIcon;
+    public Vector4 completeColor = new(0.4f, 0.9f, 0.45f, 1f);
+    public Vector4 failColor = new(0.95f, 0.35f, 0.3f, 1f);
+    public Transform? totalTextParents;
+    public Text? totalRewardText;
+    public GameObject? continueButton;
+    public GameObject? replayButton;
+    /// <summary>Where the paid money is stored right after the payment.</summary>
+    public DataManager? dataManager;
+
+    private bool _isSuccess;
+    private bool _isShown;
+    private Routine? _progress;
+    private Sequence? _buttons;
+    private TweenBase? _fade;
+
+    public bool IsSuccess => _isSuccess;
+    public bool IsShown => _isShown;
+    /// <summary>The amount the current showing paid; -1 until it has paid.</summary>
+    public int PaidTotal { get; private set; } = -1;
+
+    protected override void OnCreate()
+    {
+        Engine.AddService<IResultPanel>(this);
+        if (rewardManager != null) Engine.AddService<IRewardManager>(rewardManager);
+    }
+
+    protected override void OnFirstFrame()
+    {
+        Hide();
+        continueButton?.Transform.Parent?.GameObject.SetActive(true);
+    }
+
+    public void Show(bool isSuccess)
+    {
+        if (_isShown) return;
+        _isShown = true;
+        PaidTotal = -1;
+        SoundManager.PlaySoundEffect(isSuccess ? "mission_complete" : "mission_fail");
+        _isSuccess = isSuccess;
+        continueButton?.SetActive(false);
+        replayButton?.SetActive(false);
+        totalTextParents?.GameObject.SetActive(false);
+        if (title != null)
+        {
+            title.text = isSuccess ? CompleteTitle : FailTitle;
+            title.color = isSuccess ? completeColor : failColor;
+        }
+        if (chapterIcon != null)
+        {
+            var icon = isSuccess ? winIcon : loseIcon;
+            chapterIcon.texture = icon?.Texture;
+            chapterIcon.Enabled = icon != null;
+        }
+        if (canvasGroup != null)
+        {
+            _fade?.Kill();
+            _fade = canvasGroup.Fade(1f, 0.2f).SetLink(this);
+            canvasGroup.blocksPointer = true;
+        }
+        StopRoutine(_progress);
+        _progress = StartRoutine(Progress());
+    }
+
+    private IEnumerator Progress()
+    {
+        yield return RoutineHelper.WaitSeconds(0.5f);
+        if (rewardManager != null && rewardsParent != null) yield return rewardManager.GenerateRewardViews(rewardsParent);
+        yield return RoutineHelper.WaitSeconds(0.4f);
+        var total = rewardManager?.GetTotalReward() ?? 0;
+        PaidTotal = total;
+        dataManager?.SaveToStore();
+        if (totalRewardText != null) totalRewardText.text = total.ToString(CultureInfo.InvariantCulture);
+        if (totalTextParents != null)
+        {
+            totalTextParents.GameObject.SetActive(true);
+            totalTextParents.LocalScale = new Vector3(1.1f);
+            totalTextParents.TweenScale(Vector3.One, 0.2f).SetEase(Ease.OutBack).SetLink(this);
+        }
+        SoundManager.PlaySoundEffect("chest_progress");
+        yield return RoutineHelper.WaitSeconds(0.5f);
+        var seq = Tween.Sequence().SetLink(this);
+        seq.AppendCallback(PopContinue);
+        seq.AppendInterval(0.2f + 1.2f);
+        if (!_isSuccess) seq.AppendCallback(PopReplay);
+        _buttons = seq;
+        _progress = null;
+    }
+
+    private void PopContinue()
+    {
+        SoundManager.PlaySoundEffect("level_next");
+        Pop(continueButton);
+        // An autoplaying run reads the result for a moment and goes on, as a player pressing Continue would.
+        if (Engine.GetService<LaunchOptions>() is { autoplay: true })
+            Engine.Scheduler.Delay(AutoplayReadSeconds, AutoContinue, true, this);
+    }
+
+    /// <summary>Seconds an autoplaying run leaves the result on screen before it continues.</summary>
+    public const float AutoplayReadSeconds = 1.5f;
+
+    private void AutoContinue()
+    {
+        if (_isShown && continueButton is { ActiveSelf: true }) ButtonContinue();
+    }
+
+    private void PopReplay() => Pop(replayButton);
+
+    private void Pop(GameObject? button)
+    {
+        if (button == null || !_isShown) return;
+        button.SetActive(true);
+        button.Transform.LocalScale = new Vector3(1.1f);
+        button.Transform.TweenScale(Vector3.One, 0.2f).SetEase(Ease.OutBack).SetLink(button);
+    }
+
+    private void Hide()
+    {
+        if (continueButton != null) continueButton.Transform.LocalScale = Vector3.One;
+        _fade?.Kill();
+        _fade = null;
+        _buttons?.Kill();
+        _buttons = null;
+        if (canvasGroup != null)
+        {
+            canvasGroup.blocksPointer = false;
+            canvasGroup.alpha = 0f;
+        }
+        _isShown = false;
+        rewardManager?.DestroyActiveRewards();
+        rewardManager?.ResetValues();
+    }
+
+    public void ButtonContinue()
+    {
+        if (!_isShown) return;
+        Hide();
+        SoundManager.PlaySoundEffect(MainMenuPage.UiClickSound);
+        chapterManager?.BackToMenu();
+    }
+
+    public void ButtonReplay()
+    {
+        if (!_isShown) return;
+        Hide();
+        SoundManager.PlaySoundEffect(MainMenuPage.UiClickSound);
+        chapterManager?.ReplayLevel();
+    }
+}

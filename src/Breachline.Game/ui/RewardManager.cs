@@ -1,0 +1,82 @@
+using System.Collections;
+using System.Numerics;
+using Breachline.Game.flow;
+using Breachline.Game.sound;
+using Breachline.Platform.Content;
+using Breachline.Platform.Hosting;
+using Breachline.Platform.Objects;
+using Breachline.Platform.Scenes;
+using Breachline.Platform.Tweens;
+
+namespace Breachline.Game.ui;
+
+/// <summary>
+/// Turns the level's deed counters into rows on the result screen and their sum into money. The
+/// sum is paid once: <see cref="GetTotalReward"/> empties it, so a second call pays nothing.
+/// </summary>
+public sealed class RewardManager : Asset, IRewardManager
+{
+    public const string RowSound = "level_bonus";
+
+    public ObjectTemplate? rewardItemTemplate;
+    [Min(0)] public float rewardGenerateDelay = 0.3f;
+    public SharedVariable<int>? playerMoney;
+    public List<RewardItemInfo> rewards = new();
+
+    private readonly List<RewardItem> _activeRewardItems = new();
+    private int _totalReward;
+
+    public IReadOnlyList<RewardItem> ActiveRewardItems => _activeRewardItems;
+    public int PendingTotal => _totalReward;
+
+    public IEnumerator GenerateRewardViews(Transform parent)
+    {
+        for (var i = 0; i < rewards.Count; i++)
+        {
+            var entry = rewards[i];
+            if (entry == null || entry.Count == 0) continue;
+            var value = entry.GetTotalReward();
+            var text = entry.GetRewardText();
+            _totalReward = (int)Math.Min((long)_totalReward + value, int.MaxValue);
+            entry.ResetValue();
+            if (rewardItemTemplate != null && !parent.GameObject.IsDestroyed)
+            {
+                var row = rewardItemTemplate.Instantiate(Engine.Current, parent);
+                var item = row.GetComponent<RewardItem>() ?? row.AddComponent<RewardItem>();
+                item.Init(text, value);
+                _activeRewardItems.Add(item);
+                row.Transform.LocalScale = new Vector3(1.1f);
+                row.Transform.TweenScale(Vector3.One, 0.2f).SetEase(Ease.OutBack).SetLink(row);
+            }
+            SoundManager.PlaySoundEffect(RowSound);
+            yield return RoutineHelper.WaitSeconds(rewardGenerateDelay);
+        }
+    }
+
+    /// <summary>Pays the rows made since the last payment into the money, in one change, and returns the amount.</summary>
+    public int GetTotalReward()
+    {
+        var total = _totalReward;
+        _totalReward = 0;
+        if (total > 0 && playerMoney != null)
+        {
+            playerMoney.Add(total);
+            if (Engine.HasCurrent) Engine.Current.GetService<RunCounters>()?.Add("moneyEarned", total);
+        }
+        return total;
+    }
+
+    public void PayPendingTotal() => GetTotalReward();
+
+    public void DestroyActiveRewards()
+    {
+        foreach (var item in _activeRewardItems)
+            if (item != null && !item.GameObject.IsDestroyed) EngineObject.Destroy(item.GameObject);
+        _activeRewardItems.Clear();
+    }
+
+    public void ResetValues()
+    {
+        foreach (var entry in rewards) entry?.ResetValue();
+    }
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+using Breachline.Game.flow;
+using Breachline.Game.sound;
+using Breachline.Platform.Objects;
+using Breachline.Platform.Tweens;
+using Breachline.Platform.UI;
+
+namespace Breachline.Game.ui;
+
+/// <summary>
+/// The settings pop-up: music, sound, vibration and fullscreen switches that act at once; opened in
+/// play it also offers Restart and Back to menu and holds the game paused (a constant time scale of
+/// 0 that bullet time cannot override) until it closes.
+/// </summary>
+public sealed class SettingsPage : Component
+{
+    public const string ViewKey = nameof(SettingsPage);
+
+    public Button? exitTouchArea;
+    public Button? exitButton;
+    public Transform? panelTransform;
+    public RectTransform? contentRoot;
+    public SettingButton? musicToggle;
+    public SharedVariable<bool>? isMusicOn;
+    public SettingButton? soundToggle;
+    public SharedVariable<bool>? isSoundOn;
+    public SettingButton? vibrationsToggle;
+    public SharedVariable<bool>? isVibrationOn;
+    /// <summary>Shown only where the host offers a fullscreen mode (a <see cref="DisplaySettings"/> service).</summary>
+    public SettingButton? fullscreenToggle;
+    public GameObject? buttonsParent;
+    public Button? restartButton;
+    public Button? backToMenuButton;
+
+    private bool _isInGame;
+    private Action<bool>? _music, _sound, _vibration, _fullscreen;
+    private Action? _hide, _restart, _menu;
+
+    public PanelView? View { get; private set; }
+    public bool IsInGame => _isInGame;
+    public bool IsOpen => View?.Visible ?? false;
+
+    protected override void OnCreate()
+    {
+        _music = OnMusicToggleChange;
+        _sound = OnSoundToggleChange;
+        _vibration = OnVibrationToggleChange;
+        _fullscreen = OnFullscreenToggleChange;
+        _hide = Hide;
+        _restart = OnClickRestart;
+        _menu = OnClickBackToMenu;
+        musicToggle?.onValueChanged.AddListener(_music);
+        soundToggle?.onValueChanged.AddListener(_sound);
+        vibrationsToggle?.onValueChanged.AddListener(_vibration);
+        fullscreenToggle?.onValueChanged.AddListener(_fullscreen);
+        exitTouchArea?.onClick.AddListener(_hide);
+        exitButton?.onClick.AddListener(_hide);
+        restartButton?.onClick.AddListener(_restart);
+        backToMenuButton?.onClick.AddListener(_menu);
+        View = GetComponent<PanelView>();
+        if (View != null) View.key = ViewKey;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_music != null) musicToggle?.onValueChanged.RemoveListener(_music);
+        if (_sound != null) soundToggle?.onValueChanged.RemoveListener(_sound);
+        if (_vibration != null) vibrationsToggle?.onValueChanged.RemoveListener(_vibration);
+        if (_fullscreen != null) fullscreenToggle?.onValueChanged.RemoveListener(_fullscreen);
+        if (_hide != null) exitTouchArea?.onClick.RemoveListener(_hide);
+        exitButton?.onClick.RemoveAllListeners();
+        if (_restart != null) restartButton?.onClick.RemoveListener(_restart);
+        if (_menu != null) backToMenuButton?.onClick.RemoveListener(_menu);
+    }
+
+    public void Show(bool isInGame)
+    {
+        // A second open while open would pause twice and lose how the first one was opened.
+        if (IsOpen) return;
+        _isInGame = isInGame;
+        SoundManager.PlaySoundEffect(MainMenuPage.UiClickSound);
+        if (musicToggle != null) musicToggle.IsOn = isMusicOn?.Value ?? true;
+        if (soundToggle != null) soundToggle.IsOn = isSoundOn?.Value ?? true;
+        if (vibrationsToggle != null) vibrationsToggle.IsOn = isVibrationOn?.Value ?? true;
+        var display = Engine.GetService<DisplaySettings>();
+        if (fullscreenToggle != null)
+        {
+            fullscreenToggle.GameObject.SetActive(display != null);
+            if (display != null) fullscreenToggle.IsOn = display.Fullscreen;
+        }
+        buttonsParent?.SetActive(isInGame);
+        View?.Show(0f);
+        if (panelTransform != null)
+        {
+            panelTransform.LocalScale = Vector3.Zero;
+            panelTransform.TweenScale(Vector3.One, 0.3f).SetEase(Ease.OutBack).SetUnscaled().SetLink(this);
+        }
+        if (isInGame)
+        {
+            var manager = GameManager.Instance;
+            if (manager != null) manager.PauseGame();
+            else TimeManager.SetConstTimeScale(0f);
+            SetPause(true);
+        }
+    }
+
+    public void Hide()
+    {
+        if (!IsOpen) return;
+        SoundManager.PlaySoundEffect(MainMenuPage.UiClickSound);
+        View?.Hide(0f);
+        if (!_isInGame) return;
+        _isInGame = false;
+        var manager = GameManager.Instance;
+        if (manager != null) manager.UnpauseGame();
+        else TimeManager.ResetTime();
+        SetPause(false);
+    }
+
+    private static void SetPause(bool on)
+    {
+        var flag = GlobalBinder.Instance?.isPause;
+        if (flag != null) flag.Value = on;
+    }
+
+    public void OnMusicToggleChange(bool value) => Write(isMusicOn, value);
+    public void OnSoundToggleChange(bool value) => Write(isSoundOn, value);
+    public void OnVibrationToggleChange(bool value) => Write(isVibrationOn, value);
+
+    public void OnFullscreenToggleChange(bool value)
+    {
+        var display = Engine.GetService<DisplaySettings>();
+        if (display != null) display.Fullscreen = value;
+        if (IsOpen) SoundManager.PlaySoundEffect(MainMenuPage.UiClickSound);
+    }
+
+    private void Write(SharedVariable<bool>? variable, bool value)
+    {
+        if (variable != null) variable.Value = value;
+        if (IsOpen) SoundManager.PlaySoundEffect(MainMenuPage.UiClickSound);
+    }
+
+    public void OnClickRestart()
+    {
+        TimeManager.ResetTime();
+        Hide();
+        SoundManager.PlaySoundEffect(MainMenuPage.UiClickSound);
+        GameManager.Instance?.RestartLevel();
+    }
+
+    public void OnClickBackToMenu()
+    {
+        Hide();
+        SoundManager.PlaySoundEffect(MainMenuPage.UiClickSound);
+        GameManager.Instance?.BackToMenu();
+    }
+}

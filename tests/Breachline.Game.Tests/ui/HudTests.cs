@@ -1,0 +1,201 @@
+using System.Numerics;
+using Breachline.Game.flow;
+using Breachline.Game.tank;
+using Breachline.Game.ui;
+using Breachline.Platform.UI;
+using States = Breachline.Game.tank.TankStateMachine.States;
+
+namespace Breachline.Game.Tests.ui;
+
+public class HudTests
+{
+    private sealed class Hud
+    {
+        public required MetaFixture m;
+        public required GameHudManager hud;
+        public required CompassVisibilityHandler compass;
+        public required TankStateMachine tank;
+        public required SharedVariable<bool> bulletTime;
+        public required SharedVariable<bool> playing;
+    }
+
+    private static Hud Make()
+    {
+        var m = new MetaFixture();
+        var tank = new TankStateMachine();
+        var bulletTime = new SharedVariable<bool>();
+        var playing = new SharedVariable<bool>();
+        Canvas canvas = null!;
+        GameHudManager hud = null!;
+        CompassVisibilityHandler compass = null!;
+        m.Build("Hud", go =>
+        {
+            canvas = go.AddComponent<Canvas>();
+            var bar = UiBuilder.Rect(go.Transform, "Compass");
+            bar.GameObject.AddComponent<CanvasGroup>();
+            bar.GameObject.AddComponent<CompassBar>();
+            compass = bar.GameObject.AddComponent<CompassVisibilityHandler>();
+            compass.tankStateMachine = tank;
+            hud = go.AddComponent<GameHudManager>();
+            hud.canvas = canvas;
+            hud.pauseButton = UiBuilder.Button(go.Transform, "Pause", "II");
+            hud.isBulletTime = bulletTime;
+            hud.isPlaying = playing;
+        });
+        m.f.Step();
+        return new Hud { m = m, hud = hud, compass = compass, tank = tank, bulletTime = bulletTime, playing = playing };
+    }
+
+    [Fact]
+    public void The_hud_shows_with_play_and_hides_in_bullet_time_and_after_the_level()
+    {
+        var h = Make();
+        Assert.False(h.hud.IsShown); // the menu: off
+        h.playing.Value = true;
+        h.m.f.Do(() => h.hud.Init());
+        Assert.True(h.hud.IsShown);
+        h.bulletTime.Value = true;
+        Assert.False(h.hud.IsShown);
+        h.bulletTime.Value = false;
+        Assert.True(h.hud.IsShown);
+        h.bulletTime.Value = true;
+        h.playing.Value = false;     // the level ended during bullet time
+        h.bulletTime.Value = false;
+        Assert.False(h.hud.IsShown);
+    }
+
+    [Theory]
+    [InlineData(new[] { States.ThirdPerson }, true)]
+    [InlineData(new[] { States.ThirdPerson, States.FirstPerson }, true)]
+    [InlineData(new[] { States.FirstPerson, States.Idle }, false)]
+    [InlineData(new[] { States.Move }, false)]
+    [InlineData(new[] { States.ThirdPerson, States.Move, States.ThirdPerson }, true)]
+    public void The_compass_is_seen_only_while_the_player_aims(States[] states, bool shown)
+    {
+        var h = Make();
+        foreach (var s in states)
+        {
+            h.m.f.Do(() => h.tank.ChangeState(s));
+            h.m.f.Step();
+        }
+        h.m.f.StepSeconds(0.3f);
+        Assert.Equal(shown, h.compass.IsShown);
+        Assert.Equal(shown ? 1f : 0f, h.compass.GetComponent<CanvasGroup>()!.alpha, 3);
+    }
+
+    [Theory]
+    [InlineData(5, true)]
+    [InlineData(2, true)]
+    [InlineData(1, false)]
+    [InlineData(0, false)]
+    [InlineData(-40, false)] // a heavy hit that skips 1 and 0
+    public void A_tank_icon_hides_at_health_one_or_less(int health, bool active)
+    {
+        var m = new MetaFixture();
+        var hp = new SharedVariable<int> { initialValue = 100 };
+        TankIconController icon = null!;
+        m.Build("Icon", go => icon = go.AddComponent<TankIconController>());
+        icon.health = new SharedReference<int>(hp);
+        m.f.Step();
+        hp.Value = health;
+        Assert.Equal(active, icon.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_hit_flashes_the_damage_panel_and_a_heal_does_not()
+    {
+        var m = new MetaFixture();
+        var hp = new SharedVariable<int> { initialValue = 100 };
+        DamageEffect effect = null!;
+        m.Build("Flash", go =>
+        {
+            effect = go.AddComponent<DamageEffect>();
+            effect.damagePanel = go.AddComponent<CanvasGroup>();
+            effect.playerHealth = hp;
+        });
+        m.f.Step();
+        hp.Value = 110;
+        Assert.Equal(0f, effect.damagePanel!.alpha);
+        hp.Value = 80;
+        Assert.Equal(1f, effect.damagePanel.alpha);
+        m.f.StepSeconds(0.4f);
+        Assert.Equal(0f, effect.damagePanel.alpha, 3);
+    }
+
+    [Fact]
+    public void A_health_bar_drops_at_once_and_its_back_bar_follows()
+    {
+        var m = new MetaFixture();
+        var hp = new SharedVariable<int> { initialValue = 100 };
+        HealthBar bar = null!;
+        m.Build("Bar", go =>
+        {
+            bar = go.AddComponent<HealthBar>();
+            bar.health = new SharedReference<int>(hp);
+            bar.frontScrollbar = UiBuilder.FillBar(go.Transform, "Front", Vector4.One, Vector4.One);
+            bar.backScrollbar = UiBuilder.FillBar(go.Transform, "Back", Vector4.One, Vector4.One);
+        });
+        m.f.Step();
+        hp.Value = 70;
+        Assert.Equal(0.7f, bar.frontScrollbar!.size, 3);
+        Assert.True(bar.backScrollbar!.size > 0.7f);
+        m.f.StepSeconds(1.5f);
+        Assert.Equal(0.7f, bar.backScrollbar.size, 3);
+        hp.Value = 0;
+        m.f.StepSeconds(1.8f);
+        Assert.Equal(0f, bar.GetComponent<CanvasGroup>()!.alpha, 3);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 120f, 0f)]
+    [InlineData(0f, 30f, 120f, 0.25f)]
+    [InlineData(0f, -60f, 120f, -0.5f)]
+    [InlineData(350f, 10f, 120f, 1f / 6f)]   // across north
+    [InlineData(90f, 270f, 120f, float.NaN)] // behind: off the strip
+    public void Compass_places_bearings_relative_to_the_heading(float yaw, float bearing, float fov, float expected)
+    {
+        var x = CompassBar.Place(yaw, bearing, fov);
+        if (float.IsNaN(expected)) Assert.True(float.IsNaN(x));
+        else Assert.Equal(expected, x, 4);
+    }
+
+    [Fact]
+    public void Esc_opens_and_closes_the_pause_page_only_while_the_pause_button_is_usable()
+    {
+        var h = Make();
+        var keys = new Breachline.Platform.Input.ScriptedInput();
+        h.m.f.Engine.InputSource = keys;
+        SettingsPage page = null!;
+        h.m.Build("Settings", go =>
+        {
+            go.AddComponent<CanvasGroup>();
+            go.AddComponent<PanelView>();
+            page = go.AddComponent<SettingsPage>();
+        });
+        h.hud.settingsPage = page;
+        h.m.f.Step();
+        void Esc()
+        {
+            keys.Hold(Breachline.Platform.Input.Key.Escape);
+            h.m.f.Step();
+            keys.Release(Breachline.Platform.Input.Key.Escape);
+            h.m.f.Step();
+        }
+
+        Esc();                                  // the menu: the HUD is off, Esc does not pause
+        Assert.False(page.IsOpen);
+        h.playing.Value = true;
+        h.m.f.Do(() => h.hud.Init());
+        h.hud.pauseButton!.interactable = false; // a tutorial holding the pause button
+        Esc();
+        Assert.False(page.IsOpen);
+        h.hud.pauseButton.interactable = true;
+        Esc();
+        Assert.True(page.IsOpen);
+        Assert.True(page.IsInGame);
+        Assert.Equal(0f, h.m.f.Engine.Time.timeScale);
+        Esc();
+        Assert.False(page.IsOpen);
+        Assert.Equal(1f, h.m.f.Engine.Time.timeScale);
+    }
+}
