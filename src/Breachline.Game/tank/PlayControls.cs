@@ -126,6 +126,8 @@ public sealed class PlayControls : Component
         label.bold = true;
         var passive = UiBuilder.Rect(face.Transform, "Passive").Stretch().GameObject.AddComponent<CanvasGroup>();
         passive.blocksPointer = false;
+        // A dark face under the countdown keeps the dimmed FIRE label from showing through the seconds.
+        Decal(passive.Transform, "Shade", new Vector4(0.28f, 0.06f, 0.03f, 0.92f), Image.Shape.Circle);
         var bar = RadialFill(Decal(passive.Transform, "Cooldown Bar", new Vector4(0f, 0f, 0f, 0.55f), Image.Shape.Circle));
         var seconds = UiBuilder.Label(passive.Transform, "Seconds", "0.0", 48f);
         seconds.bold = true;
@@ -155,8 +157,8 @@ public sealed class PlayControls : Component
         zoom.currentZoomMultiplier = currentZoomMultiplier;
         Zoom = zoom;
 
-        // Sensitivity slider, top left, small.
-        var (sensRt, sensSlider, sensText) = SliderBox(root, "Sensitivity", new Vector2(0f, 1f), new Vector2(420f, 80f), new Vector2(230f, -60f), 0.1f, 2f, "0.50", 28f);
+        // Sensitivity slider, bottom left above the health bar (the compass has the top).
+        var (sensRt, sensSlider, sensText) = SliderBox(root, "Sensitivity", new Vector2(0f, 0f), new Vector2(420f, 80f), new Vector2(230f, 170f), 0.1f, 2f, "0.50", 28f);
         _sensitivityGroup = sensRt.GameObject.AddComponent<CanvasGroup>();
         var aim = sensRt.GameObject.AddComponent<AimSlider>();
         aim.slider = sensSlider;
