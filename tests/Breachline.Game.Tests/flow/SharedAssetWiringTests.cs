@@ -31,6 +31,7 @@ public sealed class SharedAssetWiringTests
                           ?? throw new InvalidOperationException(string.Join("\n", problems));
             catalog.AttachTo(engine);
             engine.AddService(new KeyValueStore(dir, engine.Log));
+            engine.AddModule(new Breachline.Platform.Tweens.TweenEngine()); // health bars fade in when hit
             engine.Scenes.LoadSceneAsync(GameBootstrap.GameScene, LoadSceneMode.Single);
             for (var i = 0; i < 120 && GameManager.Instance == null; i++) engine.Step(1f / 60f);
             binder = GlobalBinder.Instance!;
@@ -57,6 +58,7 @@ public sealed class SharedAssetWiringTests
         { "data manager: game and chapter manager", g => g.game.dataManager, g => g.chapters.dataManager },
         { "chapter configuration: chapter manager and data manager", g => g.chapters.chapterConfig, g => g.chapters.dataManager!.chapterConfig },
         { "an enemy's health: its AI and its damage receiver", g => g.targets[0].GetComponent<EnemyAI>()!.health.variable, g => g.targets[0].GetComponent<DamageReceiver>()!.health.variable },
+        { "an enemy's health: its floating bar and its damage receiver", g => g.targets[0].GetComponentInChildren<Breachline.Game.ui.HealthBar>()!.health.variable, g => g.targets[0].GetComponent<DamageReceiver>()!.health.variable },
         { "an enemy's health: its cover routine and its damage receiver", g => g.targets[0].GetComponent<CoverBehaviour>()!.health.variable, g => g.targets[0].GetComponent<DamageReceiver>()!.health.variable },
         { "kills of one kind: two soldiers", g => g.targets[0].killAmount, g => g.targets[1].killAmount },
     };
