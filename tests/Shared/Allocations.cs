@@ -1,4 +1,4 @@
-namespace Breachline.Platform.Tests;
+namespace Breachline.Tests;
 
 /// <summary>
 /// Managed bytes a piece of steady-state work allocates on this thread. The work runs a few times and
