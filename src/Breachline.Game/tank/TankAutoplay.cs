@@ -40,6 +40,10 @@ public sealed class TankAutoplay : IInputSource
     private MainMenuPage? _menu;
     private Button? _playButton;
     private bool _touching;
+    private int _resultSeenFrames;
+
+    /// <summary>Frames the bot leaves a result on screen before it presses Continue (1.5 s at 60 frames a second).</summary>
+    public const int ResultReadFrames = 90;
     private int _menuCooldown;
     private double _levelStartTime, _killsAtStart, _shotsAtStart;
     private double _finishedSeen;
@@ -71,6 +75,7 @@ public sealed class TankAutoplay : IInputSource
     {
         TrackLevels();
         PressPlayInTheMenu();
+        PressContinueOnTheResult();
         _input.SetAxis(GamepadAxis.RightX, 0f);
         _input.SetAxis(GamepadAxis.RightY, 0f);
         if (_fireHeld)
@@ -170,6 +175,25 @@ public sealed class TankAutoplay : IInputSource
         _levelStartTime = _engine.Time.unscaledTime;
         _killsAtStart = counters?.Get("kills") ?? 0;
         _shotsAtStart = counters?.Get("shotsFired") ?? 0;
+    }
+
+    // On the result screen the bot reads the result for a moment, then taps the real Continue button.
+    private void PressContinueOnTheResult()
+    {
+        if (_touching) return;
+        if (_engine.GetService<IResultPanel>() is not ResultPanel panel || !panel.IsShown
+            || panel.continueButton is not { ActiveInHierarchy: true } shown)
+        {
+            _resultSeenFrames = 0;
+            return;
+        }
+        if (++_resultSeenFrames < ResultReadFrames) return;
+        var button = shown.GetComponentInChildren<Button>();
+        var rect = button?.GetComponent<RectTransform>();
+        if (button == null || rect == null || !button.interactable) return;
+        _input.Touch(PointerId, rect.ScreenRect.Center);
+        _touching = true;
+        _resultSeenFrames = 0;
     }
 
     private MainMenuPage? FindMenu()

@@ -122,17 +122,6 @@ public sealed class ResultPanel : Component, IResultPanel
     {
         SoundManager.PlaySoundEffect("level_next");
         Pop(continueButton);
-        // An autoplaying run reads the result for a moment and goes on, as a player pressing Continue would.
-        if (Engine.GetService<LaunchOptions>() is { autoplay: true })
-            Engine.Scheduler.Delay(AutoplayReadSeconds, AutoContinue, true, this);
-    }
-
-    /// <summary>Seconds an autoplaying run leaves the result on screen before it continues.</summary>
-    public const float AutoplayReadSeconds = 1.5f;
-
-    private void AutoContinue()
-    {
-        if (_isShown && continueButton is { ActiveSelf: true }) ButtonContinue();
     }
 
     private void PopReplay() => Pop(replayButton);
