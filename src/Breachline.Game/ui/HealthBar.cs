@@ -47,12 +47,6 @@ public sealed class HealthBar : Component
         if (backScrollbar == null) return;
         var back = backScrollbar;
         _back?.Kill();
-        if (Engine.GetModule<TweenEngine>() == null)
-        {
-            // Without the tween engine (a bare test world) the bar simply shows the new value.
-            back.size = Math.Clamp(fill, 0f, 1f);
-            return;
-        }
         _back = Tween.To(() => back.size, v => back.size = v, Math.Clamp(fill, 0f, 1f), 1.3f).SetEase(Ease.OutFlash).SetLink(this);
         if (value <= 0) _back.OnComplete(() => FadeTo(0f));
     }
@@ -61,11 +55,6 @@ public sealed class HealthBar : Component
     {
         if (_canvasGroup == null) return;
         _fade?.Kill();
-        if (Engine.GetModule<TweenEngine>() == null)
-        {
-            _canvasGroup.alpha = alpha;
-            return;
-        }
         _fade = _canvasGroup.Fade(alpha, 0.25f).SetLink(this);
     }
 

@@ -36,11 +36,9 @@ internal sealed class TankScene
         var log = new Log { WriteToStderr = false };
         log.Sink = (level, line) => Lines.Add($"{level}: {line}");
         Engine = new Engine(1, log) { InputSource = Input };
-        if (controls)
-        {
-            Engine.AddModule(new TweenEngine());
-            Engine.AddModule(new UiSystem());
-        }
+        // The game always runs tweens (bars and panels fade through them); the UI only with controls.
+        Engine.AddModule(new TweenEngine());
+        if (controls) Engine.AddModule(new UiSystem());
         Catalog = LoadContent();
         Catalog.AttachTo(Engine);
         using var _ = Engine.MakeCurrent();
