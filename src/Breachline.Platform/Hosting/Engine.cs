@@ -116,8 +116,6 @@ public sealed class Engine
 
     public GameObject? FindWithTag(string tag, Scene? scene = null) => Tags.FindFirst(tag, scene);
 
-    internal void NotifyDestroyed(Component c) { }
-
     // ---- the frame ----
     /// <summary>
     /// Runs one frame. The order is fixed:

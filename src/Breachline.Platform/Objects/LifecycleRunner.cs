@@ -330,7 +330,6 @@ public sealed class LifecycleRunner
             catch (Exception e) { ReportError(c, nameof(Component.OnDestroyed), e); }
         }
         c.IsDestroyed = true;
-        _engine.NotifyDestroyed(c);
     }
 
     internal void ReportError(Component c, string where, Exception e)
