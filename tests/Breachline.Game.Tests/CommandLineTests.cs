@@ -9,6 +9,7 @@ public class CommandLineTests
     [InlineData("--window", "12x")]
     [InlineData("--nonsense")]
     [InlineData("--levels", "0")]
+    [InlineData("--headless", "--fixed-step")]
     public void Bad_arguments_exit_with_usage(params string[] args)
     {
         var err = new StringWriter();

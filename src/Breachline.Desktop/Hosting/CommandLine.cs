@@ -23,10 +23,11 @@ public static class CommandLine
         var play = new Option<bool>("--play") { Description = "Skip the menu and start the current level" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the bot play through the normal controls" };
         var levels = new Option<int?>("--levels") { Description = "With --autoplay: play this many levels, then exit" };
+        var fixedStep = new Option<bool>("--fixed-step") { Description = "In a window, advance every frame by exactly 1/60 s, as --headless does, so a run repeats frame for frame (recordings, screenshots)" };
         var validate = new Option<bool>("--validate-content") { Description = "Check every content file and exit" };
 
         var root = new RootCommand("Breachline: a tank action game.");
-        foreach (var o in new Option[] { headless, frames, seed, stats, dataDir, content, scene, screenshot, window, play, autoplay, levels, validate })
+        foreach (var o in new Option[] { headless, frames, seed, stats, dataDir, content, scene, screenshot, window, play, autoplay, levels, fixedStep, validate })
             root.Options.Add(o);
 
         var result = root.Parse(args);
@@ -47,11 +48,14 @@ public static class CommandLine
         if (result.GetValue(screenshot) != null && result.GetValue(headless))
             problems.Add("--screenshot needs a window; leave out --headless");
 
+        if (result.GetValue(fixedStep) && result.GetValue(headless))
+            problems.Add("--fixed-step is for a window; --headless always steps by 1/60 s");
+
         if (problems.Count > 0)
         {
             foreach (var p in problems) stderr.WriteLine("error: " + p);
             stderr.WriteLine("usage: Breachline [--headless] [--frames N] [--seed S] [--stats FILE] [--data-dir DIR] [--content DIR]");
-            stderr.WriteLine("                  [--scene NAME] [--screenshot FILE] [--window WxH] [--play] [--autoplay] [--levels K] [--validate-content]");
+            stderr.WriteLine("                  [--scene NAME] [--screenshot FILE] [--window WxH] [--play] [--autoplay] [--levels K] [--fixed-step] [--validate-content]");
             stderr.WriteLine("Run with --help for details.");
             return UsageError;
         }
@@ -71,6 +75,7 @@ public static class CommandLine
             Play = result.GetValue(play),
             Autoplay = result.GetValue(autoplay),
             Levels = levelCount,
+            FixedStep = result.GetValue(fixedStep),
             ValidateContent = result.GetValue(validate),
         };
         return 0;

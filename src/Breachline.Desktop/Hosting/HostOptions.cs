@@ -16,6 +16,8 @@ public sealed record HostOptions
     public bool Play { get; init; }
     public bool Autoplay { get; init; }
     public int? Levels { get; init; }
+    /// <summary>A window run steps like a headless one: 1/60 s per frame and counted load slices.</summary>
+    public bool FixedStep { get; init; }
     public bool ValidateContent { get; init; }
 
     public static string DefaultDataDir()

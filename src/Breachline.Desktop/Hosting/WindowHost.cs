@@ -44,8 +44,9 @@ public static class WindowHost
         engine.AddService(display);
         if (display.Fullscreen) Raylib.ToggleBorderlessWindowed();
         engine.InputSource = new RaylibInput();
-        // A player's window spreads loads by real time so no frame stalls; headless runs count slices.
-        engine.Scenes.SlicesPerFrame = 0;
+        // A player's window spreads loads by real time so no frame stalls; headless runs count slices,
+        // and so does a fixed-step window, which must repeat a headless run frame for frame.
+        if (!options.FixedStep) engine.Scenes.SlicesPerFrame = 0;
         UiDrawer.Initialize(engine);
         engine.AddModule(new RaylibRenderer());
         engine.Scenes.AddSource(DemoScene.Source(extraDemoRenderers));
@@ -94,7 +95,7 @@ public static class WindowHost
             last = start;
             Raylib.BeginDrawing();
             // A paused game keeps repainting its window but its clocks stand still.
-            engine.Step(paused ? 0f : (float)delta);
+            engine.Step(paused ? 0f : options.FixedStep ? HeadlessHost.FrameDelta : (float)delta);
             Raylib.EndDrawing();
             var done = Stopwatch.GetTimestamp();
             frameMs[frames % FrameRing] = Stopwatch.GetElapsedTime(start, done).TotalMilliseconds;

@@ -1,13 +1,15 @@
 using Breachline.Platform.Content;
 using Breachline.Platform.Hosting;
 using Breachline.Platform.Scenes;
+using Breachline.Game.tank;
 
 namespace Breachline.Game.flow;
 
 /// <summary>
 /// The game's own rules for its content, checked at start-up after the platform's: every chapter
 /// names a scene that exists and holds an object tagged "LevelParent", and every level has a
-/// template whose root carries a <see cref="Level"/>. Scenes and templates are built in a scratch
+/// template whose root carries a <see cref="Level"/>; every tank template has the wheels its drive
+/// and track animation read (<see cref="PlayerTankController.WheelLayoutProblem"/>). Scenes and templates are built in a scratch
 /// engine with the lifecycle held, so no component runs and nothing reaches the player's data.
 /// </summary>
 public static class ChapterContentCheck
@@ -21,6 +23,7 @@ public static class ChapterContentCheck
         try
         {
             CheckConfigs(catalog, engine, problems);
+            CheckTanks(catalog, engine, problems);
         }
         finally
         {
@@ -58,6 +61,18 @@ public static class ChapterContentCheck
                     else if (!HasLevelOnRoot(engine, template)) problems.Add($"{where}: expected a template whose root has a Level, found {template.Name} without one");
                 }
             }
+        }
+    }
+
+    private static void CheckTanks(ContentCatalog catalog, Engine engine, List<string> problems)
+    {
+        foreach (var id in catalog.TemplateIds)
+        {
+            Platform.Objects.GameObject root;
+            using (engine.Lifecycle.Suspend()) root = catalog.GetTemplate(id).Instantiate(engine);
+            if (root.GetComponent<PlayerTankController>() == null) continue;
+            var problem = PlayerTankController.WheelLayoutProblem(root);
+            if (problem != null) problems.Add($"template {id}: {problem}");
         }
     }
 

@@ -126,6 +126,26 @@ public sealed class PlayerTankController : Component
         }
     }
 
+    /// <summary>Fewest wheels per side: the track and gear animation read the middle wheel of a side,
+    /// and the brake sound reads the third left wheel.</summary>
+    public const int MinWheelsLeft = 3, MinWheelsRight = 2;
+
+    /// <summary>Why a tank's wheels cannot drive it, or null. Checked when content loads, so a tank that
+    /// would read past its wheel lists never reaches play.</summary>
+    public static string? WheelLayoutProblem(GameObject tank)
+    {
+        var wheels = new List<TankWheelCollider>();
+        tank.GetComponentsInChildren(wheels, false);
+        int left = 0, right = 0;
+        foreach (var w in wheels)
+        {
+            if (w.Transform.LocalPosition.X > 0f) right++;
+            else left++;
+        }
+        if (left >= MinWheelsLeft && right >= MinWheelsRight) return null;
+        return $"wheels: expected at least {MinWheelsLeft} active wheels on the left (x ≤ 0) and {MinWheelsRight} on the right, found {left} and {right}";
+    }
+
     /// <summary>Parks the tank: the body stays where it is put until a spawn point makes it dynamic again.</summary>
     public void Reset()
     {

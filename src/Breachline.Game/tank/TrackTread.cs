@@ -13,11 +13,19 @@ public sealed class TrackTread : Component
     public int links = 24;
     public Vector4 linkColor = new(0.11f, 0.11f, 0.1f, 1f);
     public Vector4 gapColor = new(0.3f, 0.3f, 0.28f, 1f);
+    /// <summary>When set, this renderer shows that track's tread instead of its own: it shares the
+    /// track's material, so the links scroll with the track.</summary>
+    public MeshRenderer? treadOf;
 
     protected override void OnFirstFrame()
     {
         var r = GetComponent<MeshRenderer>();
         if (r == null) return;
+        if (treadOf != null)
+        {
+            r.sharedMaterial = treadOf.material;
+            return;
+        }
         var m = r.material;
         var t = new Texture(64, 4, "tread");
         var bands = Math.Max(1, links);

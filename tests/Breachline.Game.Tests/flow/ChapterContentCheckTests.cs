@@ -32,4 +32,22 @@ public class ChapterContentCheckTests
         if (problem == null) Assert.Empty(problems);
         else Assert.Contains(problems, p => p.Contains(problem, StringComparison.Ordinal) && p.StartsWith("asset assets/chapters/one:", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(3, 2, true)]
+    [InlineData(8, 8, true)]
+    [InlineData(2, 8, false)] // the brake sound reads the third left wheel
+    [InlineData(8, 1, false)] // the track animation reads the middle wheel of each side
+    [InlineData(0, 0, false)]
+    public void Tank_templates_need_enough_wheels_per_side(int left, int right, bool ok)
+    {
+        var wheels = new List<string>();
+        for (var i = 0; i < left; i++) wheels.Add($$"""{ "name": "L{{i}}", "position": [{{(i == 0 ? 0 : -1)}}, 0, {{i}}], "components": [ { "type": "TankWheelCollider" } ] }""");
+        for (var i = 0; i < right; i++) wheels.Add($$"""{ "name": "R{{i}}", "position": [1, 0, {{i}}], "components": [ { "type": "TankWheelCollider" } ] }""");
+        var files = Content("chapters/one", GoodScene, GoodLevel);
+        files["templates/tank.json"] = $$"""{ "root": { "components": [ { "type": "PlayerTankController" } ], "children": [ {{string.Join(", ", wheels)}} ] } }""";
+        var problems = ChapterContentCheck.Check(ContentCatalog.Load(files));
+        if (ok) Assert.Empty(problems);
+        else Assert.Contains(problems, p => p.StartsWith("template templates/tank: wheels:", StringComparison.Ordinal) && p.Contains($"found {left} and {right}", StringComparison.Ordinal));
+    }
 }

@@ -20,6 +20,31 @@ public sealed class TankDriveTests
     }
 
     [Fact]
+    public void Track_links_keep_to_the_ground_and_hang_at_full_travel_in_the_air()
+    {
+        var s = new TankScene(relief: 0.4f);
+        s.StepSeconds(2f);
+        var links = new List<TrackBone>();
+        s.Tank.GetComponentsInChildren(links, false);
+        Assert.Equal(16, links.Count);
+        var physics = Platform.Physics.PhysicsExtensions.Physics(s.Engine);
+        foreach (var link in links)
+        {
+            var at = link.Transform.Position;
+            Assert.True(physics.Raycast(at + Vector3.UnitY * 2f, -Vector3.UnitY, out var ground, 5f, Platform.Physics.PhysicsLayers.DefaultRaycastLayers, false, s.Body), link.Name);
+            Assert.InRange(at.Y - ground.point.Y, 0.03f, 0.07f);
+            Assert.Same(link.pivot!.Transform, link.Transform.Parent);
+        }
+
+        // Lifted clear of the ground, every link hangs one suspension travel below its rest place.
+        s.Body.isKinematic = true;
+        s.Body.Teleport(s.Body.position + Vector3.UnitY * 5f, s.Body.rotation, true);
+        s.Step(2);
+        var travel = s.Controller.WheelCollidersL[0].wheelCollider!.suspensionDistance;
+        Assert.All(links, l => Assert.Equal(new Vector3(0f, 0f, -travel), l.Transform.LocalPosition));
+    }
+
+    [Fact]
     public void Driving_a_route_of_three_points_arrives_within_tolerance_facing_the_fight()
     {
         var s = new TankScene();

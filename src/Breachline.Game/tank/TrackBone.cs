@@ -1,0 +1,57 @@
+using System.Numerics;
+using Breachline.Platform.Content;
+using Breachline.Platform.Hosting;
+using Breachline.Platform.Objects;
+using Breachline.Platform.Physics;
+
+namespace Breachline.Game.tank;
+
+/// <summary>
+/// One link of a track's lower run: it keeps to the ground under it, or hangs a suspension travel
+/// below its rest place when the ground falls away, so the track follows the terrain the wheels ride.
+/// A bone's local −z is its "down": the rest place is the pivot, and an unsupported bone hangs along
+/// the pivot's −z.
+/// </summary>
+public sealed class TrackBone : Component
+{
+    private const float RayLift = 0.2f;
+    private const float GroundClearance = 0.05f;
+
+    [NotConfigured] public PlayerTankController? _playerTankController;
+    [NotConfigured] public TankWheelCollider? anyWheel;
+    [NotConfigured] public GameObject? pivot;
+
+    private Rigidbody? _tankBody;
+
+    protected override void OnFirstFrame()
+    {
+        _playerTankController = GetComponentInParent<PlayerTankController>();
+        _tankBody = GetComponentInParent<Rigidbody>();
+        var left = _playerTankController?.WheelCollidersL;
+        anyWheel = left is { Count: > 0 } ? left[0] : null;
+        if (anyWheel == null)
+            Engine.Log.Once($"trackbone-nowheel-{GameObject.Name}", LogLevel.Warning, $"{GameObject.Name}: a track link found no left wheel on its tank and stays in place");
+
+        // The pivot takes the bone's place in the hierarchy and keeps its rest pose; the bone hangs below it.
+        var p = Engine.CreateObject(GameObject.Name, Transform);
+        p.Transform.LocalPosition = Vector3.Zero;
+        p.Transform.LocalRotation = Quaternion.Identity;
+        p.Transform.SetParent(Transform.Parent, true);
+        Transform.SetParent(p.Transform, true);
+        pivot = p;
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        var wheel = anyWheel?.wheelCollider;
+        if (pivot == null || wheel == null) return;
+        var travel = wheel.suspensionDistance;
+        var origin = pivot.Transform.Position + Vector3.UnitY * RayLift;
+        var down = -(_tankBody?.Transform.Up ?? pivot.Transform.Up);
+        // The tank's own body is left out of the ray, and triggers never carry a track.
+        if (Engine.Physics().Raycast(origin, down, out var hit, travel + RayLift, PhysicsLayers.DefaultRaycastLayers, false, _tankBody))
+            Transform.Position = hit.point + Vector3.UnitY * GroundClearance;
+        else
+            Transform.LocalPosition = new Vector3(0f, 0f, -travel);
+    }
+}
