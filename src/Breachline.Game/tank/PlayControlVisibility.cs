@@ -14,12 +14,13 @@ public static class PlayControlVisibility
 
     public static void Apply(CanvasGroup? group, TankStateMachine.States state) => Apply(group, TankStateMachine.IsAimingState(state));
 
-    public static void Apply(CanvasGroup? group, bool visible)
+    /// <summary>Returns the fade, or null when nothing changed or the change was applied at once.</summary>
+    public static TweenBase? Apply(CanvasGroup? group, bool visible)
     {
-        if (group == null || group.interactable == visible) return;
+        if (group == null || group.interactable == visible) return null;
         group.interactable = visible;
         group.blocksPointer = visible;
-        Fade(group, visible ? 1f : 0f, FadeSeconds, false);
+        return Fade(group, visible ? 1f : 0f, FadeSeconds, false);
     }
 
     /// <summary>Hidden at once (not interactable, transparent).</summary>
@@ -42,17 +43,18 @@ public static class PlayControlVisibility
         Fade(group, 1f, seconds, true);
     }
 
-    private static void Fade(CanvasGroup group, float alpha, float seconds, bool unscaled)
+    private static TweenBase? Fade(CanvasGroup group, float alpha, float seconds, bool unscaled)
     {
         // Without a tween system (a bare test engine) the change is applied at once.
         if (group.Engine.GetModule<TweenEngine>() == null || seconds <= 0f)
         {
             group.alpha = alpha;
-            return;
+            return null;
         }
         Kill(group);
         var t = group.Fade(alpha, seconds);
         if (unscaled) t.SetUnscaled();
+        return t;
     }
 
     private static void Kill(CanvasGroup group)

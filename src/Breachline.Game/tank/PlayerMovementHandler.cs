@@ -76,7 +76,8 @@ public sealed class PlayerMovementHandler : Component
     /// </summary>
     public void MoveToPoint(IReadOnlyList<Transform>? points, Transform? lookPoint = null, Action? onArrived = null)
     {
-        StopDrive();
+        // A replaced drive leaves the pedals as they are: the tank rolls on into the new route.
+        EndDriveRoutine();
         _route.Clear();
         if (points != null)
             foreach (var p in points)
@@ -90,17 +91,20 @@ public sealed class PlayerMovementHandler : Component
     /// <summary>Abandons the drive and leaves the tank braking in place.</summary>
     public void StopDrive()
     {
-        if (_drive != null)
-        {
-            StopRoutine(_drive);
-            _drive = null;
-        }
+        EndDriveRoutine();
         if (_tankController != null)
         {
             _tankController.CurrentGasInput = 0f;
             _tankController.TargetSteerInput = 0f;
             _tankController.CurrentBrakeInput = 1f;
         }
+    }
+
+    private void EndDriveRoutine()
+    {
+        if (_drive == null) return;
+        StopRoutine(_drive);
+        _drive = null;
     }
 
     // Leaving Move for anything but the arrival (menu, replay, idle) must not leave a drive running.

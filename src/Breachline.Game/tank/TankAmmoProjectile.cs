@@ -32,10 +32,10 @@ public sealed class TankAmmoProjectile : Component, IContactListener
     private bool _exploded;
 
     // One buffer per nesting level: a receiver's death may set off another blast inside this one's loop.
-    // Per thread, because each engine runs on its own thread (tests run several at once).
-    private const int MaxNesting = 4;
-    [ThreadStatic] private static Collider[][]? _blastBuffers;
-    [ThreadStatic] private static List<GameObject>[]? _damagedLists;
+    // Per thread, because each engine runs on its own thread (tests run several at once). Both grow on
+    // demand and are kept, so a crowded blast or a long chain costs an allocation once, not every time.
+    [ThreadStatic] private static List<Collider[]>? _blastBuffers;
+    [ThreadStatic] private static List<List<GameObject>>? _damagedLists;
     [ThreadStatic] private static int _depth;
 
     public bool HasExploded => _exploded;
@@ -108,17 +108,27 @@ public sealed class TankAmmoProjectile : Component, IContactListener
         if (config?.explosionTemplate != null) EffectPool.Of(Engine).Spawn(config.explosionTemplate, position, rotation);
 
         var depth = _depth;
-        // A chain of blasts nested deeper than this in one moment is cut: the shell goes without a blast.
-        if (depth >= MaxNesting) { Destroy(GameObject); return; }
-        _blastBuffers ??= new Collider[MaxNesting][];
-        _damagedLists ??= new List<GameObject>[MaxNesting];
-        var buffer = _blastBuffers[depth] ??= new Collider[MaxBlastColliders];
-        var damaged = _damagedLists[depth] ??= new List<GameObject>(16);
+        _blastBuffers ??= new List<Collider[]>(4);
+        _damagedLists ??= new List<List<GameObject>>(4);
+        while (_blastBuffers.Count <= depth)
+        {
+            _blastBuffers.Add(new Collider[MaxBlastColliders]);
+            _damagedLists.Add(new List<GameObject>(16));
+        }
+        var damaged = _damagedLists[depth];
         damaged.Clear();
         _depth++;
         try
         {
-            var count = Engine.Physics().OverlapSphere(position, BlastRadius, buffer, collisionMask, false, _rigidbody);
+            var physics = Engine.Physics();
+            var buffer = _blastBuffers[depth];
+            var count = physics.OverlapSphere(position, BlastRadius, buffer, collisionMask, false, _rigidbody);
+            // A full buffer may have left colliders out: grow it until everything in reach fits.
+            while (count == buffer.Length)
+            {
+                _blastBuffers[depth] = buffer = new Collider[buffer.Length * 2];
+                count = physics.OverlapSphere(position, BlastRadius, buffer, collisionMask, false, _rigidbody);
+            }
             for (var i = 0; i < count; i++)
             {
                 var owner = ColliderBinder.OwnerOf(buffer[i]);

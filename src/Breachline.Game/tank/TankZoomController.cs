@@ -30,6 +30,7 @@ public sealed class TankZoomController : Component
     private Vector4 _zoomEffectTransparentColor;
     private Action<TankStateMachine.States>? _onState;
     private Action<float>? _onSlider;
+    private Action? _resetSlider;
     private bool _listening;
 
     public bool IsShown => _canvasGroup?.interactable ?? false;
@@ -41,6 +42,7 @@ public sealed class TankZoomController : Component
     {
         _onState = OnStateChange;
         _onSlider = OnSliderChanged;
+        _resetSlider = ResetSlider;
         if (tankStateMachine != null) tankStateMachine.OnStateChange += _onState;
         _canvasGroup = GetComponent<CanvasGroup>();
         PlayControlVisibility.HideNow(_canvasGroup);
@@ -81,10 +83,14 @@ public sealed class TankZoomController : Component
     private void DisableZoom()
     {
         StopListening();
-        PlayControlVisibility.Apply(_canvasGroup, false);
-        // Back to 1 without anyone hearing it: the view and the field of view stay as they are.
-        slider?.SetValueWithoutNotify(1f);
+        // Back to 1 once the control has faded out, without anyone hearing it: the view and the field
+        // of view stay as they are.
+        var fade = PlayControlVisibility.Apply(_canvasGroup, false);
+        if (fade != null) fade.OnComplete(_resetSlider!);
+        else ResetSlider();
     }
+
+    private void ResetSlider() => slider?.SetValueWithoutNotify(1f);
 
     private void StopListening()
     {

@@ -75,6 +75,25 @@ public sealed class MovementTests
     }
 
     [Fact]
+    public void A_route_given_mid_drive_replaces_it_without_braking_and_only_the_new_one_arrives()
+    {
+        var s = new TankScene();
+        s.StepSeconds(1f);
+        var first = 0;
+        var second = 0;
+        s.Movement.MoveToPoint([s.Point("Far", new Vector3(0, 0, 90)).Transform], null, () => first++);
+        s.StepSeconds(4f);
+        var gas = s.Controller.CurrentGasInput;
+        Assert.True(gas > 0f);
+        s.Movement.MoveToPoint([s.Point("Near", s.Tank.Transform.Position + new Vector3(0, 0, 12)).Transform], null, () => second++);
+        Assert.Equal(gas, s.Controller.CurrentGasInput);
+        Assert.Equal(0f, s.Controller.CurrentBrakeInput);
+        Assert.True(s.StepUntil(() => second > 0, 20f));
+        s.StepSeconds(3f);
+        Assert.Equal((0, 1), (first, second));
+    }
+
+    [Fact]
     public void A_tank_blocked_by_a_wall_is_put_at_the_point_after_a_few_seconds_and_goes_on()
     {
         var s = new TankScene();

@@ -164,6 +164,18 @@ public sealed class PlayControlsTests
         s.Input.Hold(MouseButton.Right);
         s.Step();
         Assert.Equal(TankStateMachine.States.FirstPerson, s.States.State);
+        s.Input.Release(MouseButton.Right);
+        s.Step();
+
+        // Leaving the stop fades the control out first; only then does it go back to 1, unheard.
+        var zoomed = zoom.Zoom;
+        Assert.True(zoomed > 1f);
+        s.States.ChangeState(TankStateMachine.States.Move);
+        s.Step();
+        Assert.Equal(zoomed, zoom.Zoom);
+        s.StepSeconds(0.3f);
+        Assert.Equal(1f, zoom.Zoom);
+        Assert.Equal(TankStateMachine.States.Move, s.States.State);
     }
 
     [Theory]

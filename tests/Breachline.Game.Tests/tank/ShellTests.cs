@@ -118,4 +118,23 @@ public sealed class ShellTests
         s.StepSeconds(3.5f);
         Assert.Equal(1, pool.FreeCount(blast));
     }
+
+    [Fact]
+    public void A_crowded_blast_damages_every_receiver_in_reach()
+    {
+        var s = new TankScene(at: new Vector3(0, 0.3f, -40));
+        s.StepSeconds(0.3f);
+        var centre = new Vector3(0, 1f, 20);
+        var crowd = new List<DamageReceiver>();
+        for (var i = 0; i < 150; i++)
+        {
+            var a = i * 2.4f;
+            var r = Receiver(s, $"R{i}", centre + new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * (1.5f + i % 3));
+            r.GetComponent<BoxCollider>()!.size = new Vector3(0.2f, 2f, 0.2f);
+            crowd.Add(r);
+        }
+        s.Step();
+        Shell(s, centre + Vector3.UnitY * 2f, Vector3.Zero).Explode(centre);
+        Assert.All(crowd, r => Assert.Equal(100 - Damage, r.Health));
+    }
 }

@@ -45,6 +45,25 @@ public sealed class TankDriveTests
     }
 
     [Fact]
+    public void The_gun_colliders_turn_with_the_turret_and_stand_for_the_tank()
+    {
+        var s = new TankScene();
+        s.StepSeconds(1f);
+        var turret = s.Tank.Transform.Find("Turret")!;
+        var barrel = s.Tank.Transform.Find("Turret/Barrel")!;
+        turret.LocalRotation = Quaternion.CreateFromYawPitchRoll(MathF.PI / 2f, 0f, 0f);
+        s.Step(2);
+
+        // Straight down onto the middle of the barrel, now pointing out over the right track.
+        var onBarrel = barrel.TransformPoint(new Vector3(0f, 0f, 2.2f));
+        Assert.True(onBarrel.X > 2f);
+        var physics = Platform.Physics.PhysicsExtensions.Physics(s.Engine);
+        Assert.True(physics.Raycast(onBarrel + Vector3.UnitY * 3f, -Vector3.UnitY, out var hit, 3.5f, Platform.Physics.PhysicsLayers.DefaultRaycastLayers, false));
+        Assert.Equal("BarrelCollider", hit.collider.GameObject.Name);
+        Assert.Same(s.Tank, Game.world.ColliderBinder.OwnerOf(hit.collider));
+    }
+
+    [Fact]
     public void Driving_a_route_of_three_points_arrives_within_tolerance_facing_the_fight()
     {
         var s = new TankScene();
