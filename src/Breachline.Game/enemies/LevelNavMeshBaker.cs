@@ -25,6 +25,10 @@ public sealed class LevelNavMeshBaker : Component
 
     public bool IsBaked { get; private set; }
 
+    // The previous level's surface goes at once: this level's agents, enabled before the bake on the
+    // first frame, must wait for it rather than be placed on, or warned about, ground that is gone.
+    protected override void OnCreate() => NavMesh.Of(Engine).Clear();
+
     protected override void OnFirstFrame() => Bake();
 
     /// <summary>Bakes now from the colliders in the world; the area is this object's parent's (the level's) extent.</summary>

@@ -67,6 +67,21 @@ public sealed class NavMesh : EngineModule
         _crowd.OnRebaked();
     }
 
+    /// <summary>
+    /// Forgets the surface, as when the level it was baked for goes away: until the next bake, agents
+    /// wait unplaced and quietly instead of being judged against ground that no longer exists.
+    /// </summary>
+    public void Clear()
+    {
+        _grid = Empty;
+        _regions = new NavRegions();
+        _finder = null;
+        _input = null;
+        WalkableCellCount = 0;
+        _snapDistance = 0f;
+        _crowd.OnRebaked();
+    }
+
     /// <summary>Bakes again from the last input (after obstacles in it changed). Without a previous bake, does nothing.</summary>
     public void Rebake()
     {

@@ -297,6 +297,31 @@ public class NavMeshAgentTests
     }
 
     [Fact]
+    public void AfterClearAgentsWaitQuietlyAndArePlacedByTheNextBake()
+    {
+        var (t, mesh) = Level(NavScenes.Wall());
+        var old = Spawn(t, "old", new Vector3(5, 0, 5));
+        Assert.True(old.isOnNavMesh);
+
+        // The next level's agent stands where the old surface never reached.
+        mesh.Clear();
+        Assert.False(mesh.IsBaked);
+        Assert.False(old.isOnNavMesh);
+        var next = Spawn(t, "next", new Vector3(60, 0, 60));
+        t.Step(3);
+        Assert.False(next.isOnNavMesh);
+        Assert.DoesNotContain(t.Lines, l => l.Contains("'next'"));
+
+        var input = new NavBakeInput();
+        input.AddWalkableQuad(new Vector2(50, 50), new Vector2(70, 70), 0f);
+        mesh.Bake(input);
+        t.Step(2);
+        Assert.True(next.isOnNavMesh);
+        Assert.True(next.SetDestination(new Vector3(65, 0, 65)));
+        Assert.DoesNotContain(t.Lines, l => l.Contains("'next'"));
+    }
+
+    [Fact]
     public void AgentFarFromAnySurfaceIsNotPlacedAndRefusesDestinations()
     {
         var (t, _) = Level(NavScenes.Wall());
