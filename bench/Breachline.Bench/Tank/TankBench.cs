@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Breachline.Game.flow;
 using Breachline.Game.tank;
 using Breachline.Game.world;
+using Breachline.Platform.Audio;
 using Breachline.Platform.Content;
 using Breachline.Platform.Hosting;
 using Breachline.Platform.Input;
@@ -48,6 +49,8 @@ public class TankBench
         var engine = new Engine(1, new Log { WriteToStderr = false });
         var input = new ScriptedInput();
         engine.InputSource = input;
+        // The tank's engine, brake and shot sounds run every frame in the game, so they are measured too.
+        engine.AddModule(new AudioSystem());
         if (controls)
         {
             engine.AddModule(new TweenEngine());
