@@ -2,6 +2,7 @@ using System.Numerics;
 using Breachline.Game.flow;
 using Breachline.Game.tank;
 using Breachline.Platform.Audio;
+using Breachline.Platform.Hosting;
 using Breachline.Platform.Objects;
 using Breachline.Platform.Particles;
 
@@ -260,5 +261,45 @@ public sealed class TankAudioTests
         r.scene.States.ChangeState(TankStateMachine.States.Idle);
         r.scene.Step(2);
         Assert.All(exhausts, x => Assert.False(x.GetComponent<ParticleSystem>()!.emissionEnabled));
+    }
+
+    [Fact]
+    public void In_the_real_game_the_tank_sounds_follow_the_players_sound_setting_and_the_pause()
+    {
+        var engine = new Engine(1, new Log { WriteToStderr = false });
+        var data = Path.Combine(Path.GetTempPath(), "breachline-tankaudio-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var game = GameBootstrap.Start(engine, TankScene.RepoContent(), data, new LaunchOptions { play = true }, null, null, out var problems);
+            Assert.True(game != null, string.Join("\n", problems));
+            PlayerTankController? tank = null;
+            for (var f = 0; f < 600 && tank == null; f++)
+            {
+                engine.Step(1f / 60f);
+                using (engine.MakeCurrent()) tank = PlayerTankController.Instance;
+            }
+            Assert.NotNull(tank);
+            engine.Step(1f / 60f);
+            var sources = new List<AudioSource>();
+            tank.GameObject.GetComponentsInChildren(sources, true);
+            Assert.Equal(LoopNames.Order(), sources.Select(x => x.Name).Order());
+            Assert.All(sources, x => Assert.True(x.Enabled, x.Name));
+
+            using var _ = engine.MakeCurrent();
+            var binder = GlobalBinder.Instance!;
+            binder.isPause!.Value = true;
+            Assert.All(sources, x => Assert.False(x.Enabled, x.Name));
+            binder.isPause.Value = false;
+            binder.isSoundOn!.Value = false;
+            Assert.All(sources, x => Assert.False(x.Enabled, x.Name));
+            binder.isSoundOn.Value = true;
+            Assert.All(sources, x => Assert.True(x.Enabled, x.Name));
+            Assert.Equal(0, engine.ExceptionCount);
+        }
+        finally
+        {
+            engine.Shutdown();
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
     }
 }
