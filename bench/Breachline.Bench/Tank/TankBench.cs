@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Breachline.Game.flow;
 using Breachline.Game.tank;
 using Breachline.Game.world;
+using Breachline.Platform.Audio;
 using Breachline.Platform.Content;
 using Breachline.Platform.Hosting;
 using Breachline.Platform.Input;
@@ -19,7 +20,8 @@ namespace Breachline.Bench.Tank;
 /// 0.3 ms; the driving frame adds the drive and wheel components' own step. The frame benchmarks run one engine frame of 1/50 s (one physics step plus every frame
 /// callback, the play controls included) while driving, while aiming with a held stick, and while
 /// the autoplay bot fires at a target whenever the reload allows; driving and aiming must allocate
-/// 0 B, and firing allocates only the shells the gun creates per shot (amortised per frame).
+/// 0 B, and firing allocates only the shell and the shot's sound object the gun creates per shot (amortised
+/// per frame). The engine, brake and exhaust follow the pedals in every one of these frames.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(BenchmarkDotNet.Engines.RunStrategy.Throughput, launchCount: 1, warmupCount: 3, iterationCount: 8)]
@@ -48,6 +50,8 @@ public class TankBench
         var engine = new Engine(1, new Log { WriteToStderr = false });
         var input = new ScriptedInput();
         engine.InputSource = input;
+        // The tank's engine, brake and shot sounds run every frame in the game, so they are measured too.
+        engine.AddModule(new AudioSystem());
         if (controls)
         {
             engine.AddModule(new TweenEngine());

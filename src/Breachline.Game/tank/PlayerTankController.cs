@@ -1,5 +1,6 @@
 using System.Numerics;
 using Breachline.Game.flow;
+using Breachline.Platform.Audio;
 using Breachline.Platform.Content;
 using Breachline.Platform.Hosting;
 using Breachline.Platform.Objects;
@@ -12,7 +13,7 @@ namespace Breachline.Game.tank;
 /// <summary>
 /// The player's tank, on its root next to the rigid body: driving inputs written by the movement code,
 /// the engine switch, the wheels by side, the skid-steer drive that turns the inputs into wheel torques,
-/// and the track and gear animation.
+/// the track and gear animation, and the engine and brake sounds that follow the pedals.
 /// </summary>
 public sealed class PlayerTankController : Component
 {
@@ -50,6 +51,7 @@ public sealed class PlayerTankController : Component
     private Action<TankStateMachine.States>? _onStateChange;
     private Action? _onReset;
     private RunCounters? _counters;
+    private AudioSource? _engineIdleAudio, _engineRunningAudio, _brakeAudio;
 
     public float Speed { get; private set; }
     public float CurrentGasInput { get; set; }
@@ -62,6 +64,9 @@ public sealed class PlayerTankController : Component
     public IReadOnlyList<TankWheelCollider> AllWheelColliders => _all;
     public Rigidbody? Body => _rigidbody;
     public TankEngineConfig EngineConfig => tankConfig?.engine ?? DefaultEngine;
+    public AudioSource? EngineIdleAudio => _engineIdleAudio;
+    public AudioSource? EngineRunningAudio => _engineRunningAudio;
+    public AudioSource? BrakeAudio => _brakeAudio;
 
     private static readonly TankEngineConfig DefaultEngine = new();
 
@@ -78,6 +83,7 @@ public sealed class PlayerTankController : Component
     {
         SingletonSlot.Claim(this);
         CollectWheels();
+        CreateLoopSounds();
         _rigidbody = GetComponent<Rigidbody>();
         if (_rigidbody != null)
         {
@@ -146,6 +152,19 @@ public sealed class PlayerTankController : Component
         return $"wheels: expected at least {MinWheelsLeft} active wheels on the left (x ≤ 0) and {MinWheelsRight} on the right, found {left} and {right}";
     }
 
+    // The loops play for the tank's whole life; only their volume and pitch follow the engine.
+    private void CreateLoopSounds()
+    {
+        var audio = tankConfig?.audio;
+        if (audio == null) return;
+        _engineIdleAudio = TankAudioManager.PlayAudio(GameObject, "engineIdleAudio", 5f, 50f, 0f, audio.engineIdleAudioClip?.Clip, true, true, false);
+        _engineRunningAudio = TankAudioManager.PlayAudio(GameObject, "engineRunningAudio", 5f, 50f, 0f, audio.engineRunningAudioClip?.Clip, true, true, false);
+        _brakeAudio = TankAudioManager.PlayAudio(GameObject, "Brake Sound AudioSource", 5f, 50f, 0f, audio.brakeClip?.Clip, true, true, false);
+        // Rendered and handed to the device now, so the first start-up does not hitch.
+        var start = audio.engineStartUpAudioClip?.Clip;
+        if (start != null) Engine.GetModule<AudioSystem>()?.Preload(start);
+    }
+
     /// <summary>Parks the tank: the body stays where it is put until a spawn point makes it dynamic again.</summary>
     public void Reset()
     {
@@ -164,6 +183,7 @@ public sealed class PlayerTankController : Component
     {
         if (shouldStart && !engineRunning)
         {
+            if (tankConfig?.audio != null) TankAudioManager.PlayEngineStartAudio(GameObject, tankConfig.audio.engineStartUpAudioClip);
             yield return RoutineHelper.WaitSeconds(1f);
             // A tank that left Move during the start-up second (menu, replay, idle) must not come back
             // with its engine running until the next drive.
@@ -181,7 +201,42 @@ public sealed class PlayerTankController : Component
         _currentSteerInput += (TargetSteerInput - _currentSteerInput) * Math.Clamp(dt * 5f, 0f, 1f);
         TrackAnimation();
         AnimateGears();
+        EngineAndBrakeSounds(dt);
     }
+
+    private void EngineAndBrakeSounds(float dt)
+    {
+        var audio = tankConfig?.audio;
+        if (audio == null) return;
+        var f = Math.Clamp(10f * dt, 0f, 1f);
+        var g = GasInput;
+        var maxRpm = EngineConfig.maxEngineRpm;
+        // An engine without a top speed of revolutions has no span to scale by: it sounds at its lowest pitch.
+        var revs = maxRpm > 0f ? Math.Clamp(_engineRpm / maxRpm, 0f, 1f) : 0f;
+        var pitch = engineRunning ? audio.minEngineSoundPitch + (audio.maxEngineSoundPitch - audio.minEngineSoundPitch) * revs : 0f;
+        if (_engineRunningAudio != null && audio.engineRunningAudioClip != null)
+        {
+            var volume = Bound(Math.Clamp(g + MathF.Abs(_currentSteerInput) * 0.5f, 0f, 1f), audio.minEngineSoundVolume, audio.maxEngineSoundVolume);
+            Approach(_engineRunningAudio, volume, pitch, f);
+        }
+        if (_engineIdleAudio != null && audio.engineIdleAudioClip != null)
+            Approach(_engineIdleAudio, Bound(g + 1f, audio.minEngineSoundVolume, 1f), pitch, f);
+        if (_brakeAudio != null)
+        {
+            var wheel = _left.Count > 2 ? _left[2].wheelCollider : null;
+            var turning = wheel != null ? Math.Clamp(wheel.rpm / 50f, 0f, 1f) : 0f;
+            _brakeAudio.volume = audio.maxBrakeSoundVolume * Math.Clamp(Math.Clamp(CurrentBrakeInput, 0f, 1f) * turning, 0f, 1f);
+        }
+    }
+
+    private static void Approach(AudioSource source, float volume, float pitch, float f)
+    {
+        source.volume += (volume - source.volume) * f;
+        source.pitch += (pitch - source.pitch) * f;
+    }
+
+    // Data may give a lower bound above the upper one; the upper then wins instead of the clamp throwing mid-frame.
+    private static float Bound(float value, float min, float max) => MathF.Min(MathF.Max(value, min), max);
 
     protected override void OnPhysicsStep()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Breachline.Game.flow;
 using Breachline.Game.world;
+using Breachline.Platform.Audio;
 using Breachline.Platform.Content;
 using Breachline.Platform.Hosting;
 using Breachline.Platform.Objects;
@@ -10,7 +11,7 @@ namespace Breachline.Game.tank;
 
 /// <summary>
 /// The player's weapon: turret and barrel follow the aim point, and every raise of the fire input fires
-/// one shot (alarm, recoil, shell, muzzle smoke). The fire button, not the gun, enforces the reload.
+/// one shot (alarm, recoil, shell, muzzle smoke, the boom). The fire button, not the gun, enforces the reload.
 /// </summary>
 public sealed class PlayerTankGunController : Component
 {
@@ -56,6 +57,9 @@ public sealed class PlayerTankGunController : Component
         _onFire = Fire;
         _onReset = Reset;
         fireInputEvent?.Register(_onFire);
+        // Rendered and handed to the device now, so the first shot does not hitch.
+        var boom = tankConfig?.ammo?.fireSoundClip?.Clip;
+        if (boom != null) Engine.GetModule<AudioSystem>()?.Preload(boom);
     }
 
     // The game's binder may be created after the tank; its channels are taken on the first frame.
@@ -110,7 +114,8 @@ public sealed class PlayerTankGunController : Component
         canControl = true;
     }
 
-    /// <summary>One shot: alarm, recoil, shell at the muzzle with its launch speed, muzzle smoke.</summary>
+    /// <summary>One shot: alarm, recoil, shell at the muzzle with its launch speed, muzzle smoke, and the
+    /// boom on the tank, heard far across the field.</summary>
     public void Fire()
     {
         if (alarm != null && !alarm.Value) alarm.Value = true;
@@ -125,5 +130,6 @@ public sealed class PlayerTankGunController : Component
         LastShell = shell;
         shell?.AddForce(ammo.velocity * muzzle.Forward, ForceMode.VelocityChange);
         if (ammo.fireSmoke != null) EffectPool.Of(Engine).Spawn(ammo.fireSmoke, muzzle.Position, muzzle.Rotation);
+        TankAudioManager.PlayAudio(_playerTank?.GameObject ?? GameObject, "FireSound", 30f, 500f, 1f, ammo.fireSoundClip?.Clip, false, true, true);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Breachline.Game.sound;
 using Breachline.Platform.Content;
 using Breachline.Platform.Hosting;
 using Breachline.Platform.Physics;
@@ -20,6 +21,8 @@ public sealed class TankAmmoConfig
     [Min(0)] public int lifeTimeOfTheProjectile = 5;
     /// <summary>Muzzle smoke; optional.</summary>
     public ObjectTemplate? fireSmoke;
+    /// <summary>The shot's boom; optional.</summary>
+    public SynthClip? fireSoundClip;
 
     /// <summary>Creates a shell at the pose, hands it this configuration and returns its body.
     /// <paramref name="shooter"/> is the tank that fired: its blast never damages that tank.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Breachline.Game.tank;
 using Breachline.Game.world;
+using Breachline.Platform.Audio;
 using Breachline.Platform.Content;
 using Breachline.Platform.Hosting;
 using Breachline.Platform.Input;
@@ -31,7 +32,9 @@ internal sealed class TankScene
 
     public PlayControls? Controls { get; }
 
-    public TankScene(float relief = 0.25f, Vector3? at = null, bool controls = false)
+    /// <param name="beforeTank">Runs with the engine current before the tank is made, for what the
+    /// tank must find on its creation (the game's binder, say).</param>
+    public TankScene(float relief = 0.25f, Vector3? at = null, bool controls = false, Action<Engine>? beforeTank = null)
     {
         var log = new Log { WriteToStderr = false };
         log.Sink = (level, line) => Lines.Add($"{level}: {line}");
@@ -39,10 +42,13 @@ internal sealed class TankScene
         // The game always runs tweens (bars and panels fade through them); the UI only with controls.
         Engine.AddModule(new TweenEngine());
         if (controls) Engine.AddModule(new UiSystem());
+        // The tank plays its own sounds from its creation, as in the game.
+        Engine.AddModule(new AudioSystem());
         Catalog = LoadContent();
         Catalog.AttachTo(Engine);
         using var _ = Engine.MakeCurrent();
         ProvingGround.Build(Engine, relief);
+        beforeTank?.Invoke(Engine);
         Tank = Engine.Instantiate(Catalog.GetTemplate("templates/tank/PlayerTank"), at ?? new Vector3(0, 0.3f, 0), Quaternion.Identity);
         Controller = Tank.GetComponent<PlayerTankController>()!;
         Movement = Tank.GetComponent<PlayerMovementHandler>()!;
