@@ -107,15 +107,16 @@ public class PageTemplateTests
         Assert.Equal(Vector4.One, g.menu.chapterIconImage!.color);
     }
 
-    public static TheoryData<string, int, int> PopUps => new()
+    public static TheoryData<string, int, int> PlayScreens => new()
     {
         { "result", 1920, 1080 }, { "result", 1280, 720 }, { "result", 800, 900 },
         { "settings", 1920, 1080 }, { "settings", 1280, 720 }, { "settings", 800, 900 },
+        { "hud", 1920, 1080 }, { "hud", 1280, 720 }, { "hud", 800, 900 },
     };
 
     [Theory]
-    [MemberData(nameof(PopUps))]
-    public void Pop_up_pages_fit_the_window_with_readable_labels(string page, int width, int height)
+    [MemberData(nameof(PlayScreens))]
+    public void Play_screens_fit_the_window_with_readable_labels(string page, int width, int height)
     {
         var engine = new Engine(1, new Log { WriteToStderr = false });
         engine.AddModule(new TweenEngine());
@@ -136,6 +137,13 @@ public class PageTemplateTests
                 foreach (var entry in result.rewardManager!.rewards) entry.amountVariable.Value = 12;
                 result.Show(false);
                 root = result.GameObject;
+            }
+            else if (page == "hud")
+            {
+                var hud = engine.Instantiate(catalog.GetTemplate("templates/ui/GameHud")).GetComponent<GameHudManager>()!;
+                engine.Step(1f / 60f);
+                hud.Init();
+                root = hud.GameObject;
             }
             else
             {
@@ -162,7 +170,20 @@ public class PageTemplateTests
             Assert.True(t.PreferredSize.X * t.PixelScale <= r.Width + 1f, $"{what} is wider than its box at {width}×{height}");
             Assert.True(t.fontSize * t.PixelScale >= 14f, $"{what} is {t.fontSize * t.PixelScale:0.#} px high at {width}×{height}");
         }
-        string[] expected = page == "result" ? ["MISSION FAIL", "SWAT DOWN  x12", "CONTINUE", "REPLAY"] : ["SETTINGS", "MUSIC", "RESTART"];
+        string[] expected = page switch
+        {
+            "result" => ["MISSION FAIL", "SWAT DOWN  x12", "CONTINUE", "REPLAY"],
+            "hud" => ["II", "N"],
+            _ => ["SETTINGS", "MUSIC", "RESTART"],
+        };
         foreach (var label in expected) Assert.Contains(label, labels);
+        if (page == "hud")
+        {
+            var pause = root.GetComponent<GameHudManager>()!.pauseButton!.GetComponent<RectTransform>()!.ScreenRect;
+            var compass = root.GetComponentInChildren<CompassBar>()!.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.False(pause.X < compass.X + compass.Width && compass.X < pause.X + pause.Width
+                         && pause.Y < compass.Y + compass.Height && compass.Y < pause.Y + pause.Height,
+                $"the pause button {pause} covers the compass bar {compass} at {width}×{height}");
+        }
     }
 }
