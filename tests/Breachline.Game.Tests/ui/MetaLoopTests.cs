@@ -58,6 +58,8 @@ public sealed class MetaLoopTests : IDisposable
         var earned = (int)counters.Get("moneyEarned");
         var spent = (int)counters.Get("moneySpent");
         Assert.True(earned > 0);
+        // The run ends after the last level's result screen has paid, not at the moment the level ends.
+        Assert.True(engine.GetService<IResultPanel>() is ResultPanel { IsShown: true, PaidTotal: > 0 }, "the last level's pay is missing");
         var money = engine.GetService<Breachline.Platform.Storage.KeyValueStore>()!.GetString(DataManager.SaveKey);
         Assert.Equal(earned - spent, SaveData.TryParse(money, out var _)!.money);
         Assert.Equal(0, engine.ExceptionCount);
