@@ -29,7 +29,8 @@ public class PageTemplateTests
         }
     }
 
-    private static Game Build(int width, int height, string chapterName)
+    // A window-sized engine with the UI, tweens, audio and the game's content, as the game scene has them.
+    private static Engine NewEngine(int width, int height)
     {
         var engine = new Engine(1, new Log { WriteToStderr = false });
         engine.AddModule(new TweenEngine());
@@ -37,8 +38,14 @@ public class PageTemplateTests
         engine.AddModule(new AudioSystem());
         engine.Screen.Width = width;
         engine.Screen.Height = height;
+        Catalog.Value.AttachTo(engine);
+        return engine;
+    }
+
+    private static Game Build(int width, int height, string chapterName)
+    {
+        var engine = NewEngine(width, height);
         var catalog = Catalog.Value;
-        catalog.AttachTo(engine);
         var menu = engine.Instantiate(catalog.GetTemplate("templates/ui/MainMenu")).GetComponent<MainMenuPage>()!;
         var loading = engine.Instantiate(catalog.GetTemplate("templates/ui/LoadingPanel")).GetComponent<LoadingPanel>()!;
         menu.chapterConfig = new ChapterConfig { chapters = [new ChapterItem { key = chapterName, icon = "assets/ui/icons/snow", levels = [new LevelConfig()] }] };
@@ -118,14 +125,8 @@ public class PageTemplateTests
     [MemberData(nameof(PlayScreens))]
     public void Play_screens_fit_the_window_with_readable_labels(string page, int width, int height)
     {
-        var engine = new Engine(1, new Log { WriteToStderr = false });
-        engine.AddModule(new TweenEngine());
-        engine.AddModule(new UiSystem());
-        engine.AddModule(new AudioSystem());
-        engine.Screen.Width = width;
-        engine.Screen.Height = height;
+        var engine = NewEngine(width, height);
         var catalog = Catalog.Value;
-        catalog.AttachTo(engine);
         GameObject root;
         using (engine.MakeCurrent())
         {

@@ -12,19 +12,8 @@ namespace Breachline.Game.Tests.ui;
 /// The real game scene: each tab of the upgrade page puts its own framing on screen, and the tank
 /// part that the stat belongs to is seen beside the page's panel, not behind it or off screen.
 /// </summary>
-public sealed class UpgradeCameraTests : IDisposable
+public sealed class UpgradeCameraTests
 {
-    private readonly string _dataDir = Directory.CreateTempSubdirectory("bl-upcam-").FullName;
-    private GameSession? _session;
-
-    public void Dispose()
-    {
-        _session?.Shutdown();
-        _session?.Close();
-        try { Directory.Delete(_dataDir, true); }
-        catch (IOException) { }
-    }
-
     public static TheoryData<string, int, int> Framings => new()
     {
         { "damage", 1280, 720 },
@@ -39,11 +28,8 @@ public sealed class UpgradeCameraTests : IDisposable
     [MemberData(nameof(Framings))]
     public void The_selected_tab_frames_its_part_of_the_tank_beside_the_panel(string stat, int width, int height)
     {
-        _session = new GameSession(new HostOptions { Headless = true, DataDir = _dataDir });
-        _session.Log.WriteToStderr = false;
-        var errors = new StringWriter();
-        Assert.True(_session.StartGame(null, null, errors), errors.ToString());
-        var engine = _session.Engine;
+        using var run = new HeadlessGameRun();
+        var engine = run.Engine;
         engine.Screen.Width = width;
         engine.Screen.Height = height;
         using var _ = engine.MakeCurrent();
