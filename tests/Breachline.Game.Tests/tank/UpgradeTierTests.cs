@@ -28,11 +28,11 @@ public sealed class UpgradeTierTests
     }
 
     [Fact]
-    public void The_tanks_content_tables_give_armour_damage_and_reload_from_the_first_tier_up()
+    public void The_games_content_tables_give_armour_damage_and_reload_from_the_first_tier_up()
     {
         var s = new TankScene();
-        var armor = s.Engine.GetService<Breachline.Platform.Content.AssetRegistry>()!.Get<UpgradeList>("assets/tank/upgrades/armor");
-        var reload = s.Engine.GetService<Breachline.Platform.Content.AssetRegistry>()!.Get<UpgradeList>("assets/tank/upgrades/reload");
+        var armor = s.Engine.GetService<Breachline.Platform.Content.AssetRegistry>()!.Get<UpgradeList>("assets/ui/upgrades/armor");
+        var reload = s.Engine.GetService<Breachline.Platform.Content.AssetRegistry>()!.Get<UpgradeList>("assets/ui/upgrades/reload");
         Assert.Equal(armor.tiers[0].value, PlayerHealthController.StartingHealth(armor, 1));
         Assert.True(reload.ValueAtLevel(1) > reload.ValueAtLevel(reload.Count), "reload must shorten with upgrades");
         Assert.Equal(100, PlayerHealthController.StartingHealth(new UpgradeList(), 1));
