@@ -45,6 +45,9 @@ public sealed class TankAutoplay : IInputSource
     /// <summary>Frames the bot leaves a result on screen before it presses Continue (1.5 s at 60 frames a second).</summary>
     public const int ResultReadFrames = 90;
     private int _menuCooldown;
+    /// <summary>Frames the bot waits for the last result screen to pay before it quits anyway (20 s at 60 frames a second).</summary>
+    public const int QuitWaitFrames = 1200;
+    private int _quitWaitFrames = -1;
     private double _levelStartTime, _killsAtStart, _shotsAtStart;
     private double _finishedSeen;
 
@@ -130,9 +133,17 @@ public sealed class TankAutoplay : IInputSource
         }
     }
 
-    // Counts each level's end from the run's counters and records its figures; quits after the last one asked for.
+    // Counts each level's end from the run's counters and records its figures; after the last one
+    // asked for it quits once the result screen has paid, so the last level's money is in the record.
     private void TrackLevels()
     {
+        if (_quitWaitFrames >= 0)
+        {
+            var panel = _engine.GetService<IResultPanel>() as ResultPanel;
+            // A scene without a result screen, or one that never pays, still ends the run.
+            if (panel == null || (panel.IsShown && panel.PaidTotal >= 0) || ++_quitWaitFrames > QuitWaitFrames) _engine.Quit();
+            return;
+        }
         var counters = _engine.GetService<RunCounters>();
         if (counters == null) return;
         var finished = counters.Get("levelsCompleted") + counters.Get("levelsFailed");
@@ -143,7 +154,7 @@ public sealed class TankAutoplay : IInputSource
             counters.Get("kills") - _killsAtStart, counters.Get("shotsFired") - _shotsAtStart, now - _levelStartTime));
         counters.SetRecord("levels", _outcomes);
         _finishedSeen = finished;
-        if (_levels > 0 && _outcomes.Count >= _levels) _engine.Quit();
+        if (_levels > 0 && _outcomes.Count >= _levels) _quitWaitFrames = 0;
     }
 
     // In the main menu the bot taps the real play button, as a player would: down one frame, up the next.

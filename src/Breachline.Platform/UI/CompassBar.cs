@@ -45,7 +45,10 @@ public sealed class CompassBar : Component
             var t = UiBuilder.Label(Transform, names[i], names[i], letterSize);
             t.bold = true;
             t.color = letterColor;
-            _letters[i] = t.GetComponent<RectTransform>();
+            var rt = t.GetComponent<RectTransform>()!;
+            // Sized again now that it is bold, which sets wider than the regular face it was sized in.
+            rt.sizeDelta = t.PreferredSize;
+            _letters[i] = rt;
         }
     }
 

@@ -60,6 +60,7 @@ public sealed class SharedAssetWiringTests
         { "an enemy's health: its AI and its damage receiver", g => g.targets[0].GetComponent<EnemyAI>()!.health.variable, g => g.targets[0].GetComponent<DamageReceiver>()!.health.variable },
         { "an enemy's health: its floating bar and its damage receiver", g => g.targets[0].GetComponentInChildren<Breachline.Game.ui.HealthBar>()!.health.variable, g => g.targets[0].GetComponent<DamageReceiver>()!.health.variable },
         { "an enemy's health: its cover routine and its damage receiver", g => g.targets[0].GetComponent<CoverBehaviour>()!.health.variable, g => g.targets[0].GetComponent<DamageReceiver>()!.health.variable },
+        { "an enemy's compass marker: its AI and the marker under it", g => g.targets[0].GetComponent<EnemyAI>()!.targetIndicator, g => g.targets[0].GetComponentInChildren<Breachline.Game.ui.CompassMarker>(true)?.GameObject },
         { "kills of one kind: two soldiers", g => g.targets[0].killAmount, g => g.targets[1].killAmount },
     };
 

@@ -28,7 +28,7 @@ public sealed class UpgradeTierTests
     }
 
     [Fact]
-    public void The_tanks_content_tables_give_armour_damage_and_reload_from_the_first_tier_up()
+    public void The_games_content_tables_give_armour_damage_and_reload_from_the_first_tier_up()
     {
         var s = new TankScene();
         var armor = s.Engine.GetService<Breachline.Platform.Content.AssetRegistry>()!.Get<UpgradeList>("assets/ui/upgrades/armor");

@@ -6,27 +6,13 @@ using Breachline.Platform.Hosting;
 namespace Breachline.Game.Tests.ui;
 
 /// <summary>The real game scene and content, played by the autoplay bot through the result screen and the menu.</summary>
-public sealed class MetaLoopTests : IDisposable
+public sealed class MetaLoopTests
 {
-    private readonly string _dataDir = Directory.CreateTempSubdirectory("bl-meta-").FullName;
-    private GameSession? _session;
-
-    public void Dispose()
-    {
-        _session?.Shutdown();
-        _session?.Close();
-        try { Directory.Delete(_dataDir, true); }
-        catch (IOException) { }
-    }
-
     [Fact]
     public void Levels_pay_through_the_result_screen_the_bot_shops_and_the_hud_follows_play()
     {
-        _session = new GameSession(new HostOptions { Headless = true, DataDir = _dataDir, Autoplay = true, Levels = 2 });
-        _session.Log.WriteToStderr = false;
-        var errors = new StringWriter();
-        Assert.True(_session.StartGame(null, null, errors), errors.ToString());
-        var engine = _session.Engine;
+        using var run = new HeadlessGameRun(autoplay: true, levels: 2);
+        var engine = run.Engine;
         using var _ = engine.MakeCurrent();
         var playingFrames = 0;
         var playingWithoutHud = 0;
@@ -58,6 +44,8 @@ public sealed class MetaLoopTests : IDisposable
         var earned = (int)counters.Get("moneyEarned");
         var spent = (int)counters.Get("moneySpent");
         Assert.True(earned > 0);
+        // The run ends after the last level's result screen has paid, not at the moment the level ends.
+        Assert.True(engine.GetService<IResultPanel>() is ResultPanel { IsShown: true, PaidTotal: > 0 }, "the last level's pay is missing");
         var money = engine.GetService<Breachline.Platform.Storage.KeyValueStore>()!.GetString(DataManager.SaveKey);
         Assert.Equal(earned - spent, SaveData.TryParse(money, out var _)!.money);
         Assert.Equal(0, engine.ExceptionCount);

@@ -29,7 +29,8 @@ public class PageTemplateTests
         }
     }
 
-    private static Game Build(int width, int height, string chapterName)
+    // A window-sized engine with the UI, tweens, audio and the game's content, as the game scene has them.
+    private static Engine NewEngine(int width, int height)
     {
         var engine = new Engine(1, new Log { WriteToStderr = false });
         engine.AddModule(new TweenEngine());
@@ -37,8 +38,14 @@ public class PageTemplateTests
         engine.AddModule(new AudioSystem());
         engine.Screen.Width = width;
         engine.Screen.Height = height;
+        Catalog.Value.AttachTo(engine);
+        return engine;
+    }
+
+    private static Game Build(int width, int height, string chapterName)
+    {
+        var engine = NewEngine(width, height);
         var catalog = Catalog.Value;
-        catalog.AttachTo(engine);
         var menu = engine.Instantiate(catalog.GetTemplate("templates/ui/MainMenu")).GetComponent<MainMenuPage>()!;
         var loading = engine.Instantiate(catalog.GetTemplate("templates/ui/LoadingPanel")).GetComponent<LoadingPanel>()!;
         menu.chapterConfig = new ChapterConfig { chapters = [new ChapterItem { key = chapterName, icon = "assets/ui/icons/snow", levels = [new LevelConfig()] }] };
@@ -105,5 +112,79 @@ public class PageTemplateTests
         }
         Assert.False(g.menu.upgradeIndicator!.ActiveSelf);
         Assert.Equal(Vector4.One, g.menu.chapterIconImage!.color);
+    }
+
+    public static TheoryData<string, int, int> PlayScreens => new()
+    {
+        { "result", 1920, 1080 }, { "result", 1280, 720 }, { "result", 800, 900 },
+        { "settings", 1920, 1080 }, { "settings", 1280, 720 }, { "settings", 800, 900 },
+        { "hud", 1920, 1080 }, { "hud", 1280, 720 }, { "hud", 800, 900 },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlayScreens))]
+    public void Play_screens_fit_the_window_with_readable_labels(string page, int width, int height)
+    {
+        var engine = NewEngine(width, height);
+        var catalog = Catalog.Value;
+        GameObject root;
+        using (engine.MakeCurrent())
+        {
+            if (page == "result")
+            {
+                // A lost level with every reward row: the fullest the screen gets.
+                var result = engine.Instantiate(catalog.GetTemplate("templates/ui/ResultPanel")).GetComponent<ResultPanel>()!;
+                engine.Step(1f / 60f);
+                foreach (var entry in result.rewardManager!.rewards) entry.amountVariable.Value = 12;
+                result.Show(false);
+                root = result.GameObject;
+            }
+            else if (page == "hud")
+            {
+                var hud = engine.Instantiate(catalog.GetTemplate("templates/ui/GameHud")).GetComponent<GameHudManager>()!;
+                engine.Step(1f / 60f);
+                hud.Init();
+                root = hud.GameObject;
+            }
+            else
+            {
+                var settings = engine.Instantiate(catalog.GetTemplate("templates/ui/SettingsPage")).GetComponent<SettingsPage>()!;
+                engine.Step(1f / 60f);
+                settings.Show(true);
+                root = settings.GameObject;
+            }
+        }
+        for (var i = 0; i < 60 * 6; i++) engine.Step(1f / 60f);
+
+        var graphics = new List<Graphic>();
+        root.GetComponentsInChildren(graphics);
+        var labels = new List<string>();
+        foreach (var g in graphics)
+        {
+            if (!g.IsActiveAndEnabled || g.Rect.Width <= 0f) continue;
+            if (g is Text shownText) labels.Add(shownText.text);
+            var r = g.Rect;
+            var what = g is Text t0 ? $"'{t0.text}'" : g.GameObject.Name;
+            Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.X + r.Width <= width + 0.5f && r.Y + r.Height <= height + 0.5f,
+                $"{what} at {r} leaves the {width}×{height} window");
+            if (g is not Text t || t.text.Length == 0) continue;
+            Assert.True(t.PreferredSize.X * t.PixelScale <= r.Width + 1f, $"{what} is wider than its box at {width}×{height}");
+            Assert.True(t.fontSize * t.PixelScale >= 14f, $"{what} is {t.fontSize * t.PixelScale:0.#} px high at {width}×{height}");
+        }
+        string[] expected = page switch
+        {
+            "result" => ["MISSION FAIL", "SWAT DOWN  x12", "CONTINUE", "REPLAY"],
+            "hud" => ["II", "N"],
+            _ => ["SETTINGS", "MUSIC", "RESTART"],
+        };
+        foreach (var label in expected) Assert.Contains(label, labels);
+        if (page == "hud")
+        {
+            var pause = root.GetComponent<GameHudManager>()!.pauseButton!.GetComponent<RectTransform>()!.ScreenRect;
+            var compass = root.GetComponentInChildren<CompassBar>()!.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.False(pause.X < compass.X + compass.Width && compass.X < pause.X + pause.Width
+                         && pause.Y < compass.Y + compass.Height && compass.Y < pause.Y + pause.Height,
+                $"the pause button {pause} covers the compass bar {compass} at {width}×{height}");
+        }
     }
 }
