@@ -87,11 +87,14 @@ public sealed class PlayControls : Component
         layout.aimInputs = aimInputs;
         layout.canAim = canAim;
 
-        // Gunsight overlay, shown while zoomed in: a dark ring that leaves a round window on the world.
+        // Gunsight overlay, shown while zoomed in: a dark ring that leaves a round window on the world,
+        // 1080 units across. Its outer edge reaches past the corners of any window from 1:4 to 7:1, so a
+        // tall narrow window shows no world beyond the ring.
+        const float sightWindow = 1080f, overlayOuter = 8000f;
         var overlay = UiBuilder.Panel(root, "Zoom Overlay", new Vector4(0.02f, 0.03f, 0.02f, 1f), 0f);
         overlay.shape = Image.Shape.Ring;
-        overlay.ringThickness = 760f;
-        overlay.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0.5f), new Vector2(2600f, 2600f), Vector2.Zero);
+        overlay.ringThickness = (overlayOuter - sightWindow) * 0.5f;
+        overlay.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0.5f), new Vector2(overlayOuter, overlayOuter), Vector2.Zero);
         overlay.catchesPointer = false;
 
         // Crosshair: a thin ring that refills over the reload, with a centre dot.

@@ -179,6 +179,28 @@ public sealed class PlayControlsTests
     }
 
     [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 900)]
+    [InlineData(500, 1600)]
+    [InlineData(3440, 1000)]
+    public void The_gunsight_ring_darkens_every_corner_of_the_window_and_leaves_a_round_view(int width, int height)
+    {
+        var s = Scene();
+        s.Engine.Screen.Width = width;
+        s.Engine.Screen.Height = height;
+        s.Step();
+        var images = new List<Image>();
+        s.Controls!.GameObject.GetComponentsInChildren(images, includeInactive: true);
+        var ring = images.Single(i => i.GameObject.Name == "Zoom Overlay");
+        var outer = MathF.Min(ring.Rect.Width, ring.Rect.Height) * 0.5f;
+        var inner = outer - ring.ringThickness * ring.PixelScale;
+        var centre = ring.Rect.Center;
+        foreach (var corner in new[] { Vector2.Zero, new Vector2(width, 0), new Vector2(0, height), new Vector2(width, height) })
+            Assert.True(Vector2.Distance(centre, corner) < outer, $"corner {corner} outside the ring at {width}x{height}");
+        Assert.InRange(inner, 0.25f * MathF.Min(width, height), 0.5f * MathF.Min(width, height));
+    }
+
+    [Theory]
     [InlineData(100f, 0f, 1f, 0f)]     // right, saturating: published +1 (turn right)
     [InlineData(0f, 100f, 0f, -1f)]    // up: pitch up
     [InlineData(-10f, 0f, -0.2f, 0f)]  // a small drag left, after a frame's return towards 0
