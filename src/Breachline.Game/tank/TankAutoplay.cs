@@ -207,14 +207,19 @@ public sealed class TankAutoplay : IInputSource
         _resultSeenFrames = 0;
     }
 
+    // Indexed loops: the bot looks for the menu every frame of a scene that has none, and must not allocate.
     private MainMenuPage? FindMenu()
     {
-        foreach (var scene in _engine.Scenes.LoadedScenes)
-            foreach (var root in scene.RootObjects)
+        var scenes = _engine.Scenes.LoadedScenes;
+        for (var i = 0; i < scenes.Count; i++)
+        {
+            var roots = scenes[i].RootObjects;
+            for (var j = 0; j < roots.Count; j++)
             {
-                var page = root.GetComponentInChildren<MainMenuPage>(true);
+                var page = roots[j].GetComponentInChildren<MainMenuPage>(true);
                 if (page != null) return page;
             }
+        }
         return null;
     }
 

@@ -16,6 +16,29 @@ public static class RichText
     /// With <paramref name="markup"/> off, only line breaks split it.</summary>
     public static string Parse(string source, float baseSize, bool baseBold, Vector4? baseColor, List<TextRun> runs, out int lineCount, bool markup = true)
     {
+        // Plain one-line text (counters, labels) is its own plain text: one run and nothing allocated.
+        if ((!markup || source.IndexOf('<') < 0) && source.AsSpan().IndexOfAny('\n', '\r') < 0)
+        {
+            if (source.Length > 0)
+                runs.Add(new TextRun
+                {
+                    CharStart = 0,
+                    CharLength = source.Length,
+                    HasColor = baseColor.HasValue,
+                    Color = baseColor ?? Vector4.One,
+                    Bold = baseBold,
+                    Size = baseSize,
+                });
+            lineCount = 1;
+            return source;
+        }
+        return ParseMarkup(source, baseSize, baseBold, baseColor, runs, out lineCount, markup);
+    }
+
+    // Kept apart from the plain fast path: its local state is captured by the run flush, and the
+    // capture is allocated on entry to whichever method holds it.
+    private static string ParseMarkup(string source, float baseSize, bool baseBold, Vector4? baseColor, List<TextRun> runs, out int lineCount, bool markup)
+    {
         var plain = new StringBuilder(source.Length);
         var colors = new List<Vector4>();
         var sizes = new List<float>();

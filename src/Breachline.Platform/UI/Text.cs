@@ -22,6 +22,7 @@ public sealed class Text : Graphic, ILayoutElement
     private readonly List<float> _lineWidths = new(2);
     private readonly List<float> _lineHeights = new(2);
     private byte[] _utf8 = [0];
+    private int _utf8Length = 1;
     private string _plain = "";
     private Vector2 _preferred;
     private int _version;
@@ -75,7 +76,7 @@ public sealed class Text : Graphic, ILayoutElement
     public string PlainText { get { EnsureLayout(); return _plain; } }
     public IReadOnlyList<TextRun> Runs { get { EnsureLayout(); return _runs; } }
     /// <summary>Every run's UTF-8 bytes, each followed by a 0 byte.</summary>
-    public byte[] Utf8 { get { EnsureLayout(); return _utf8; } }
+    public ReadOnlySpan<byte> Utf8 { get { EnsureLayout(); return _utf8.AsSpan(0, _utf8Length); } }
     public int LineCount { get { EnsureLayout(); return _lineHeights.Count; } }
 
     /// <summary>Width of the widest line and the height of all lines, in canvas units.</summary>
@@ -130,9 +131,15 @@ public sealed class Text : Graphic, ILayoutElement
             _runs[i] = run;
         }
 
-        _utf8 = new byte[Math.Max(1, bytes)];
+        // The buffer is kept while it is big enough, so a changing counter re-lays itself out without allocating.
+        _utf8Length = Math.Max(1, bytes);
+        if (_utf8.Length < _utf8Length) _utf8 = new byte[_utf8Length];
+        _utf8[0] = 0;
         foreach (var run in _runs)
+        {
             Encoding.UTF8.GetBytes(_plain.AsSpan(run.CharStart, run.CharLength), _utf8.AsSpan(run.ByteStart));
+            _utf8[run.ByteStart + run.ByteLength] = 0;
+        }
 
         var w = 0f;
         var h = 0f;

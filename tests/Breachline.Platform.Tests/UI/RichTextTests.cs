@@ -51,11 +51,11 @@ public class RichTextTests
         Assert.Equal(v, label.Version);
         Assert.Equal(2, label.LineCount);
         Assert.Equal(new Vector2(5 * 20f * ApproximateTextMeasurer.Advance, 2 * 20f * ApproximateTextMeasurer.LineHeight), label.PreferredSize);
-        Assert.Equal("1200\0Coins\0"u8.ToArray(), label.Utf8);
+        Assert.Equal("1200\0Coins\0"u8.ToArray(), label.Utf8.ToArray());
 
         label.text = "€5";
         Assert.NotEqual(v, label.Version);
-        Assert.Equal("€5\0"u8.ToArray(), label.Utf8);
+        Assert.Equal("€5\0"u8.ToArray(), label.Utf8.ToArray());
     }
 
     [Fact]

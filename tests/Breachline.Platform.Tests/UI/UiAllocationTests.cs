@@ -38,4 +38,29 @@ public class UiAllocationTests
         Frames(60);
         Assert.Equal(0, Allocations.Min(() => Frames(120)));
     }
+
+    [Fact]
+    public void A_countdown_label_that_changes_every_frame_allocates_nothing()
+    {
+        var s = new UiScene();
+        var canvas = s.Canvas();
+        var label = UiBuilder.Label(canvas.Transform, "Seconds", "2.0", 64f);
+        string[] shown = ["2.0", "1.9", "1.8", "1.7", "1.6"];
+        var frame = 0;
+        void Frames(int n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                label.text = shown[frame++ % shown.Length];
+                s.Ui.Layout();
+                s.Test.Step();
+                _ = label.PlainText;
+            }
+        }
+
+        Frames(10);
+        Assert.Equal(0, Allocations.Min(() => Frames(60)));
+        Assert.Equal(shown[(frame - 1) % shown.Length], label.PlainText);
+        Assert.Single(label.Runs);
+    }
 }
