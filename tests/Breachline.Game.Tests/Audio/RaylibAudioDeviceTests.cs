@@ -94,6 +94,9 @@ public sealed unsafe class RaylibAudioDeviceTests
             Assert.True(looped.left > 100 && Math.Abs(looped.left - looped.right) < 0.01 * looped.left, $"centred loop heard as {looped}");
 
             device.Stop(voice);
+            // A buffer the mixer thread was already mixing when the voice stopped may still arrive:
+            // let it drain before listening for silence.
+            Listen(() => { }, device.Update, frames: 4);
             var stopped = Listen(() => { }, device.Update);
             Assert.True(stopped.left + stopped.right < 0.01 * looped.left, $"stopped voice heard as {stopped}");
 
