@@ -26,9 +26,6 @@ public sealed class GameManager : Component
     public Transform? playerTransform;
     public Transform? playerMenuStandPoint;
 
-    /// <summary>Seconds an autoplaying run waits in the menu (behind the loading cover's fade) before it presses Play.</summary>
-    public const float AutoplayMenuWait = 4f;
-
     private Routine? _levelStart;
     private LaunchOptions? _launch;
     private Action? _onLevelCompleted;
@@ -181,26 +178,14 @@ public sealed class GameManager : Component
     }
 
     /// <summary>
-    /// The menu is up. An autoplaying run presses Play after a moment, the way a player would, and
-    /// ends once it has played the number of levels it was asked for.
+    /// The menu is up. An autoplaying run ends once it has played the number of levels it was asked
+    /// for; until then the bot shops and presses Play on the menu's own buttons.
     /// </summary>
     public void OnMenuShown()
     {
         if (_launch is not { autoplay: true }) return;
         var finished = ChapterManager.Instance?.LevelsFinished ?? 0;
-        if (_launch.levels > 0 && finished >= _launch.levels)
-        {
-            Engine.Quit();
-            return;
-        }
-        // Between levels the bot shops like a careful player: the cheapest upgrade it can afford.
-        UpgradeSystem.Instance?.BuyCheapestAffordable();
-        Engine.Scheduler.Delay(AutoplayMenuWait, PressPlay, false, this);
-    }
-
-    private void PressPlay()
-    {
-        if (mainMenuPage?.View is { Visible: true }) mainMenuPage.ButtonPlay();
+        if (_launch.levels > 0 && finished >= _launch.levels) Engine.Quit();
     }
 
     private void DisableMenuCamera()

@@ -28,6 +28,10 @@ public sealed class TankAutoplay : IInputSource
 
     /// <summary>Frames the bot waits between two presses of the menu's play button.</summary>
     public const int MenuClickCooldown = 90;
+    /// <summary>Frames the bot waits after each tap while it shops (a tab's switch, a purchase, the page's fades).</summary>
+    public const int ShopTapCooldown = 20;
+    /// <summary>Taps the bot spends on the upgrade page in one visit before it gives up and goes back.</summary>
+    public const int ShopTapLimit = 4;
     /// <summary>Id of the bot's finger on the screen; real touches use small ids.</summary>
     public const int PointerId = 7;
 
@@ -41,6 +45,9 @@ public sealed class TankAutoplay : IInputSource
     private Button? _playButton;
     private bool _touching;
     private int _resultSeenFrames;
+    private bool _shopped, _buyTapped;
+    private int _shopTaps;
+    private UpgradeStat? _shopStat;
 
     /// <summary>Frames the bot leaves a result on screen before it presses Continue (1.5 s at 60 frames a second).</summary>
     public const int ResultReadFrames = 90;
@@ -77,7 +84,7 @@ public sealed class TankAutoplay : IInputSource
     private void Decide()
     {
         TrackLevels();
-        PressPlayInTheMenu();
+        WorkTheMenu();
         PressContinueOnTheResult();
         _input.SetAxis(GamepadAxis.RightX, 0f);
         _input.SetAxis(GamepadAxis.RightY, 0f);
@@ -154,11 +161,14 @@ public sealed class TankAutoplay : IInputSource
             counters.Get("kills") - _killsAtStart, counters.Get("shotsFired") - _shotsAtStart, now - _levelStartTime));
         counters.SetRecord("levels", _outcomes);
         _finishedSeen = finished;
+        _shopped = false;
         if (_levels > 0 && _outcomes.Count >= _levels) _quitWaitFrames = 0;
     }
 
-    // In the main menu the bot taps the real play button, as a player would: down one frame, up the next.
-    private void PressPlayInTheMenu()
+    // In the main menu the bot first shops like a careful player, the cheapest upgrade it can afford,
+    // on the upgrade page's own tab, purchase and back buttons; then it taps the real play button.
+    // Each tap is down one frame and up the next.
+    private void WorkTheMenu()
     {
         if (_touching)
         {
@@ -174,18 +184,67 @@ public sealed class TankAutoplay : IInputSource
             _playButton = null;
             if (_menu == null) return;
         }
+        var page = _menu.upgradePage?.GetComponent<UpgradePage>();
+        if (page is { IsEnabled: true })
+        {
+            Shop(page);
+            return;
+        }
         if (_menu.View is not { Visible: true, Interactable: true } || !_menu.IsActiveAndEnabled) return;
+        if (!_shopped)
+        {
+            _shopStat = UpgradeSystem.Instance?.CheapestAffordable();
+            _buyTapped = false;
+            _shopTaps = 0;
+            if (_shopStat != null && page != null && Tap(_menu.upgradeButton, ShopTapCooldown)) return;
+            _shopped = true;
+        }
         _playButton ??= FindPlayButton(_menu);
-        if (_playButton == null || !_playButton.IsActiveAndEnabled) return;
-        var rect = _playButton.GetComponent<RectTransform>();
-        if (rect == null) return;
-        _input.Touch(PointerId, rect.ScreenRect.Center);
-        _touching = true;
-        _menuCooldown = MenuClickCooldown;
+        if (!Tap(_playButton, MenuClickCooldown)) return;
         var counters = _engine.GetService<RunCounters>();
         _levelStartTime = _engine.Time.unscaledTime;
         _killsAtStart = counters?.Get("kills") ?? 0;
         _shotsAtStart = counters?.Get("shotsFired") ?? 0;
+    }
+
+    private void Shop(UpgradePage page)
+    {
+        if (page.View is not { Visible: true, Interactable: true }) return;
+        // A tap the page does not answer is not repeated for ever: a few, and the bot leaves.
+        if (!_shopped && _shopStat is { } stat && ++_shopTaps <= ShopTapLimit)
+        {
+            var tab = stat switch
+            {
+                UpgradeStat.Damage => page.damageUpgrade,
+                UpgradeStat.Armor => page.armorUpgrade,
+                _ => page.reloadUpgrade,
+            };
+            // The purchase button sells the selected tab's stat, so the bot buys only once its tab is selected.
+            if (tab is { IsSelected: false })
+            {
+                if (Tap(tab.GetComponent<Button>(), ShopTapCooldown)) return;
+            }
+            else if (tab != null && !_buyTapped)
+            {
+                _buyTapped = true;
+                if (Tap(page.upgradeButton?.Button, ShopTapCooldown)) return;
+            }
+        }
+        // Bought, or nothing to buy here after all: one purchase per visit, then back to the menu.
+        _shopped = true;
+        Tap(page.exitButton, ShopTapCooldown);
+    }
+
+    // Puts the bot's finger on the middle of a shown, usable button; false when it cannot be tapped.
+    private bool Tap(Button? button, int cooldown)
+    {
+        if (button == null || !button.IsActiveAndEnabled || !button.interactable) return false;
+        var rect = button.GetComponent<RectTransform>();
+        if (rect == null) return false;
+        _input.Touch(PointerId, rect.ScreenRect.Center);
+        _touching = true;
+        _menuCooldown = cooldown;
+        return true;
     }
 
     // On the result screen the bot reads the result for a moment, then taps the real Continue button.

@@ -73,27 +73,29 @@ public sealed class UpgradeSystem : Component, IUpgradeOffer
         return true;
     }
 
-    /// <summary>Buys the cheapest next level the money covers (damage, then armour, then reload on equal
-    /// prices); false when none is affordable. The autoplay bot shops with this between levels.</summary>
-    public bool BuyCheapestAffordable()
+    /// <summary>The stat whose next level is the cheapest the money covers (damage, then armour, then
+    /// reload on equal prices); null when none is affordable. The autoplay bot shops by this.</summary>
+    public UpgradeStat? CheapestAffordable()
     {
         var levels = Levels;
-        if (levels == null || money == null) return false;
-        var best = -1;
+        if (levels == null || money == null) return null;
+        UpgradeStat? best = null;
         var bestPrice = int.MaxValue;
-        Consider(0, damageUpgradeList, levels.damageUpgradeLevel, ref best, ref bestPrice);
-        Consider(1, armorUpgradeList, levels.armorUpgradeLevel, ref best, ref bestPrice);
-        Consider(2, reloadUpgradeList, levels.reloadUpgradeLevel, ref best, ref bestPrice);
-        return best switch
-        {
-            0 => UpgradeDamage(),
-            1 => UpgradeArmor(),
-            2 => UpgradeReload(),
-            _ => false,
-        };
+        Consider(UpgradeStat.Damage, damageUpgradeList, levels.damageUpgradeLevel, ref best, ref bestPrice);
+        Consider(UpgradeStat.Armor, armorUpgradeList, levels.armorUpgradeLevel, ref best, ref bestPrice);
+        Consider(UpgradeStat.Reload, reloadUpgradeList, levels.reloadUpgradeLevel, ref best, ref bestPrice);
+        return best;
     }
 
-    private void Consider(int stat, UpgradeList? list, int level, ref int best, ref int bestPrice)
+    /// <summary>Buys the next level of <paramref name="stat"/>, as its purchase button does.</summary>
+    public bool Upgrade(UpgradeStat stat) => stat switch
+    {
+        UpgradeStat.Damage => UpgradeDamage(),
+        UpgradeStat.Armor => UpgradeArmor(),
+        _ => UpgradeReload(),
+    };
+
+    private void Consider(UpgradeStat stat, UpgradeList? list, int level, ref UpgradeStat? best, ref int bestPrice)
     {
         if (!CanAfford(list, level)) return;
         var price = list!.GetUpgrade(level)!.price;
@@ -128,3 +130,6 @@ public sealed class UpgradeSystem : Component, IUpgradeOffer
         public bool IsUpgradeAvailable() => false;
     }
 }
+
+/// <summary>The three stats the upgrade page sells.</summary>
+public enum UpgradeStat { Damage, Armor, Reload }

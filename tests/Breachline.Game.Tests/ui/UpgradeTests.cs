@@ -233,7 +233,7 @@ public class UpgradeTests
     {
         var s = Make(money);
         var bought = 0;
-        s.m.f.Do(() => { while (s.system.BuyCheapestAffordable()) bought++; });
+        s.m.f.Do(() => { while (s.system.CheapestAffordable() is { } stat && s.system.Upgrade(stat)) bought++; });
         Assert.Equal(money - spent, s.m.money.Value);
         Assert.Equal((damage, armor, reload), (s.m.data.upgradeData.damageUpgradeLevel, s.m.data.upgradeData.armorUpgradeLevel, s.m.data.upgradeData.reloadUpgradeLevel));
         Assert.Equal(damage + armor + reload - 3, bought);
