@@ -86,6 +86,8 @@ public sealed class TankZoomController : Component
         // Back to 1 once the control has faded out, without anyone hearing it: the view and the field
         // of view stay as they are.
         var fade = PlayControlVisibility.Apply(_canvasGroup, false);
+        // The gunsight's dark ring goes with the control: it must not stay over the drive or the menu.
+        if (zoomEffect != null && zoomEffect.color.W > 0f) FadeZoomEffect(0f);
         if (fade != null) fade.OnComplete(_resetSlider!);
         else ResetSlider();
     }
@@ -107,12 +109,18 @@ public sealed class TankZoomController : Component
         var zoom = MathF.Max(1f, v);
         if (targetFOV != null) targetFOV.Value = (defaultFOV?.Value ?? 60f) / zoom;
         tankStateMachine?.ChangeState(v > 1f ? TankStateMachine.States.FirstPerson : TankStateMachine.States.ThirdPerson);
+        FadeZoomEffect(v > 1f ? 1f : 0f);
+    }
+
+    private void FadeZoomEffect(float end)
+    {
         if (zoomEffect == null) return;
-        var end = v > 1f ? 1f : 0f;
         if (Engine.GetModule<TweenEngine>() is { } tweens)
         {
+            // One fade of the ring at a time: a fade-in still running must not outlast a later fade-out.
             var img = zoomEffect;
-            tweens.To(() => img.color.W, a => img.color = img.color with { W = a }, end, PlayControlVisibility.FadeSeconds).SetLink(GameObject);
+            tweens.KillTweensOf(img);
+            tweens.To(() => img.color.W, a => img.color = img.color with { W = a }, end, PlayControlVisibility.FadeSeconds).SetTarget(img).SetLink(GameObject);
         }
         else zoomEffect.color = zoomEffect.color with { W = end };
     }

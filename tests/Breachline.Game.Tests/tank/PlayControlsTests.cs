@@ -168,13 +168,17 @@ public sealed class PlayControlsTests
         s.Step();
 
         // Leaving the stop fades the control out first; only then does it go back to 1, unheard.
+        // The gunsight's ring goes with it, so it never stays over the drive or the menu.
         var zoomed = zoom.Zoom;
         Assert.True(zoomed > 1f);
+        s.StepSeconds(0.3f);
+        Assert.Equal(1f, zoom.zoomEffect!.color.W);
         s.States.ChangeState(TankStateMachine.States.Move);
         s.Step();
         Assert.Equal(zoomed, zoom.Zoom);
         s.StepSeconds(0.3f);
         Assert.Equal(1f, zoom.Zoom);
+        Assert.Equal(0f, zoom.zoomEffect.color.W);
         Assert.Equal(TankStateMachine.States.Move, s.States.State);
     }
 
