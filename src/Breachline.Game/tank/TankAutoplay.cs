@@ -258,12 +258,7 @@ public sealed class TankAutoplay : IInputSource
             return;
         }
         if (++_resultSeenFrames < ResultReadFrames) return;
-        var button = shown.GetComponentInChildren<Button>();
-        var rect = button?.GetComponent<RectTransform>();
-        if (button == null || rect == null || !button.interactable) return;
-        _input.Touch(PointerId, rect.ScreenRect.Center);
-        _touching = true;
-        _resultSeenFrames = 0;
+        if (Tap(shown.GetComponentInChildren<Button>(), _menuCooldown)) _resultSeenFrames = 0;
     }
 
     // Indexed loops: the bot looks for the menu every frame of a scene that has none, and must not allocate.
