@@ -2,8 +2,8 @@ using System.Numerics;
 using Breachline.Platform.Hosting;
 using Breachline.Platform.UI;
 using Raylib_cs;
-using Image = Breachline.Platform.UI.Image;
 using Color = Raylib_cs.Color;
+using Image = Breachline.Platform.UI.Image;
 
 namespace Breachline.Desktop.UI;
 

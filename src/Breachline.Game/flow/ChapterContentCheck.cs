@@ -1,7 +1,7 @@
+using Breachline.Game.tank;
 using Breachline.Platform.Content;
 using Breachline.Platform.Hosting;
 using Breachline.Platform.Scenes;
-using Breachline.Game.tank;
 
 namespace Breachline.Game.flow;
 

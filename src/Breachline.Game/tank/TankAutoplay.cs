@@ -1,11 +1,11 @@
 using System.Numerics;
 using Breachline.Game.flow;
 using Breachline.Game.ui;
-using Breachline.Platform.UI;
-using Breachline.Platform.Hosting;
 using Breachline.Game.world;
+using Breachline.Platform.Hosting;
 using Breachline.Platform.Input;
 using Breachline.Platform.Physics;
+using Breachline.Platform.UI;
 
 namespace Breachline.Game.tank;
 

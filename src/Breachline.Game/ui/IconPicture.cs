@@ -37,25 +37,25 @@ public sealed class IconPicture : Asset
         var rgba = tex.Rgba;
         Span<Vector2> samples = [new(0.25f, 0.25f), new(0.75f, 0.25f), new(0.25f, 0.75f), new(0.75f, 0.75f)];
         for (var y = 0; y < n; y++)
-        for (var x = 0; x < n; x++)
-        {
-            var sum = Vector4.Zero;
-            foreach (var s in samples)
+            for (var x = 0; x < n; x++)
             {
-                // Rows run top-down in the texture; pictures are described y-up.
-                var p = new Vector2((x + s.X) / n, 1f - (y + s.Y) / n);
-                var col = Vector4.Lerp(backgroundBottom, backgroundTop, p.Y);
-                foreach (var shape in shapes)
-                    if (Contains(shape, p)) col = Over(shape.color, col);
-                sum += col;
+                var sum = Vector4.Zero;
+                foreach (var s in samples)
+                {
+                    // Rows run top-down in the texture; pictures are described y-up.
+                    var p = new Vector2((x + s.X) / n, 1f - (y + s.Y) / n);
+                    var col = Vector4.Lerp(backgroundBottom, backgroundTop, p.Y);
+                    foreach (var shape in shapes)
+                        if (Contains(shape, p)) col = Over(shape.color, col);
+                    sum += col;
+                }
+                var c = Vector4.Clamp(sum / samples.Length, Vector4.Zero, Vector4.One) * 255f;
+                var i = (y * n + x) * 4;
+                rgba[i] = (byte)c.X;
+                rgba[i + 1] = (byte)c.Y;
+                rgba[i + 2] = (byte)c.Z;
+                rgba[i + 3] = (byte)c.W;
             }
-            var c = Vector4.Clamp(sum / samples.Length, Vector4.Zero, Vector4.One) * 255f;
-            var i = (y * n + x) * 4;
-            rgba[i] = (byte)c.X;
-            rgba[i + 1] = (byte)c.Y;
-            rgba[i + 2] = (byte)c.Z;
-            rgba[i + 3] = (byte)c.W;
-        }
         tex.MarkChanged();
         return tex;
     }

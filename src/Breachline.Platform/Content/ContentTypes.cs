@@ -12,10 +12,19 @@ public sealed class ContentTypes
 {
     private static readonly Dictionary<string, Type> Keywords = new(StringComparer.Ordinal)
     {
-        ["bool"] = typeof(bool), ["int"] = typeof(int), ["long"] = typeof(long), ["float"] = typeof(float),
-        ["double"] = typeof(double), ["string"] = typeof(string), ["byte"] = typeof(byte), ["short"] = typeof(short),
-        ["uint"] = typeof(uint), ["Vector2"] = typeof(Vector2), ["Vector3"] = typeof(Vector3),
-        ["Vector4"] = typeof(Vector4), ["Quaternion"] = typeof(Quaternion),
+        ["bool"] = typeof(bool),
+        ["int"] = typeof(int),
+        ["long"] = typeof(long),
+        ["float"] = typeof(float),
+        ["double"] = typeof(double),
+        ["string"] = typeof(string),
+        ["byte"] = typeof(byte),
+        ["short"] = typeof(short),
+        ["uint"] = typeof(uint),
+        ["Vector2"] = typeof(Vector2),
+        ["Vector3"] = typeof(Vector3),
+        ["Vector4"] = typeof(Vector4),
+        ["Quaternion"] = typeof(Quaternion),
     };
 
     private readonly List<Assembly> _assemblies = new();

@@ -33,8 +33,16 @@ internal sealed class NodePlan
     {
         var n = new NodePlan
         {
-            name = name, tag = tag, layer = layer, active = active, position = position, rotation = rotation,
-            scale = scale, parent = newParent, isSceneLevel = isSceneLevel, hasUnknownComponent = hasUnknownComponent,
+            name = name,
+            tag = tag,
+            layer = layer,
+            active = active,
+            position = position,
+            rotation = rotation,
+            scale = scale,
+            parent = newParent,
+            isSceneLevel = isSceneLevel,
+            hasUnknownComponent = hasUnknownComponent,
         };
         foreach (var c in components) n.components.Add(c.Clone());
         foreach (var c in children) n.children.Add(c.Clone(n));

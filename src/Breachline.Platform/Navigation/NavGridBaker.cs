@@ -49,17 +49,17 @@ internal static class NavGridBaker
         // higher or lower than a step is where the walkable area ends on that side.
         var source = new bool[n];
         for (var z = 0; z < d; z++)
-        for (var x = 0; x < w; x++)
-        {
-            var c = z * w + x;
-            if (blocked[c]) { source[c] = true; continue; }
-            var h = g.height[c];
-            if ((x + 1 < w && !blocked[c + 1] && MathF.Abs(g.height[c + 1] - h) > input.stepHeight)
-                || (x > 0 && !blocked[c - 1] && MathF.Abs(g.height[c - 1] - h) > input.stepHeight)
-                || (z + 1 < d && !blocked[c + w] && MathF.Abs(g.height[c + w] - h) > input.stepHeight)
-                || (z > 0 && !blocked[c - w] && MathF.Abs(g.height[c - w] - h) > input.stepHeight))
-                source[c] = true;
-        }
+            for (var x = 0; x < w; x++)
+            {
+                var c = z * w + x;
+                if (blocked[c]) { source[c] = true; continue; }
+                var h = g.height[c];
+                if ((x + 1 < w && !blocked[c + 1] && MathF.Abs(g.height[c + 1] - h) > input.stepHeight)
+                    || (x > 0 && !blocked[c - 1] && MathF.Abs(g.height[c - 1] - h) > input.stepHeight)
+                    || (z + 1 < d && !blocked[c + w] && MathF.Abs(g.height[c + w] - h) > input.stepHeight)
+                    || (z > 0 && !blocked[c - w] && MathF.Abs(g.height[c - w] - h) > input.stepHeight))
+                    source[c] = true;
+            }
 
         var walk = Erode(g, source, input.agentRadius);
         Link(g, walk);
@@ -157,19 +157,19 @@ internal static class NavGridBaker
         // A hair under half a cell, so an obstacle face lying exactly on a cell border blocks one side only.
         var halfXZ = cs * (0.5f - 1e-3f);
         for (var z = z0; z <= z1; z++)
-        for (var x = x0; x <= x1; x++)
-        {
-            var cell = z * g.width + x;
-            if (blocked[cell] || !has[cell]) continue;
-            // The column the agent's body needs over this cell: from a step above the ground to its height.
-            var groundY = g.height[cell];
-            var yLo = groundY + low;
-            var yHi = groundY + high;
-            if (hi.Y < yLo || lo.Y > yHi) continue;
-            var centre = new Vector3(g.CentreX(x), (yLo + yHi) * 0.5f, g.CentreZ(z));
-            var half = new Vector3(halfXZ, (yHi - yLo) * 0.5f, halfXZ);
-            if (test(centre, half)) blocked[cell] = true;
-        }
+            for (var x = x0; x <= x1; x++)
+            {
+                var cell = z * g.width + x;
+                if (blocked[cell] || !has[cell]) continue;
+                // The column the agent's body needs over this cell: from a step above the ground to its height.
+                var groundY = g.height[cell];
+                var yLo = groundY + low;
+                var yHi = groundY + high;
+                if (hi.Y < yLo || lo.Y > yHi) continue;
+                var centre = new Vector3(g.CentreX(x), (yLo + yHi) * 0.5f, g.CentreZ(z));
+                var half = new Vector3(halfXZ, (yHi - yLo) * 0.5f, halfXZ);
+                if (test(centre, half)) blocked[cell] = true;
+            }
     }
 
     /// <summary>
@@ -187,25 +187,25 @@ internal static class NavGridBaker
         var walk = new bool[w * d];
         for (var i = 0; i < walk.Length; i++) walk[i] = !source[i];
         for (var z = 0; z < d; z++)
-        for (var x = 0; x < w; x++)
-        {
-            var c = z * w + x;
-            if (!source[c]) continue;
-            // Only sources that touch open cells need stamping: interior ones are covered by their neighbours.
-            var touches = (x + 1 < w && !source[c + 1]) || (x > 0 && !source[c - 1])
-                || (z + 1 < d && !source[c + w]) || (z > 0 && !source[c - w]);
-            if (!touches) continue;
-            Stamp(walk, w, d, x, z, r, reach2);
-        }
+            for (var x = 0; x < w; x++)
+            {
+                var c = z * w + x;
+                if (!source[c]) continue;
+                // Only sources that touch open cells need stamping: interior ones are covered by their neighbours.
+                var touches = (x + 1 < w && !source[c + 1]) || (x > 0 && !source[c - 1])
+                    || (z + 1 < d && !source[c + w]) || (z > 0 && !source[c - w]);
+                if (!touches) continue;
+                Stamp(walk, w, d, x, z, r, reach2);
+            }
         // Outside the grid there is no ground: keep away from the border as from any drop.
         for (var z = 0; z < d; z++)
-        for (var x = 0; x < w; x++)
-        {
-            var c = z * w + x;
-            if (!walk[c]) continue;
-            var edge = Math.Min(Math.Min(x + 1, w - x), Math.Min(z + 1, d - z));
-            if (edge * (float)edge < reach2) walk[c] = false;
-        }
+            for (var x = 0; x < w; x++)
+            {
+                var c = z * w + x;
+                if (!walk[c]) continue;
+                var edge = Math.Min(Math.Min(x + 1, w - x), Math.Min(z + 1, d - z));
+                if (edge * (float)edge < reach2) walk[c] = false;
+            }
         return walk;
     }
 
@@ -229,18 +229,18 @@ internal static class NavGridBaker
         int w = g.width, d = g.depth;
         var step = g.stepHeight;
         for (var z = 0; z < d; z++)
-        for (var x = 0; x < w; x++)
-        {
-            var c = z * w + x;
-            if (!walk[c]) { g.flags[c] = 0; continue; }
-            byte f = NavGrid.Walkable;
-            var h = g.height[c];
-            if (x + 1 < w && walk[c + 1] && MathF.Abs(g.height[c + 1] - h) <= step) f |= NavGrid.PosX;
-            if (x > 0 && walk[c - 1] && MathF.Abs(g.height[c - 1] - h) <= step) f |= NavGrid.NegX;
-            if (z + 1 < d && walk[c + w] && MathF.Abs(g.height[c + w] - h) <= step) f |= NavGrid.PosZ;
-            if (z > 0 && walk[c - w] && MathF.Abs(g.height[c - w] - h) <= step) f |= NavGrid.NegZ;
-            g.flags[c] = f;
-        }
+            for (var x = 0; x < w; x++)
+            {
+                var c = z * w + x;
+                if (!walk[c]) { g.flags[c] = 0; continue; }
+                byte f = NavGrid.Walkable;
+                var h = g.height[c];
+                if (x + 1 < w && walk[c + 1] && MathF.Abs(g.height[c + 1] - h) <= step) f |= NavGrid.PosX;
+                if (x > 0 && walk[c - 1] && MathF.Abs(g.height[c - 1] - h) <= step) f |= NavGrid.NegX;
+                if (z + 1 < d && walk[c + w] && MathF.Abs(g.height[c + w] - h) <= step) f |= NavGrid.PosZ;
+                if (z > 0 && walk[c - w] && MathF.Abs(g.height[c - w] - h) <= step) f |= NavGrid.NegZ;
+                g.flags[c] = f;
+            }
     }
 
     private static void LabelComponents(NavGrid g)

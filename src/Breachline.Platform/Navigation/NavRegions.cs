@@ -32,20 +32,20 @@ internal sealed class NavRegions
         var rx1 = new List<int>();
         var rz1 = new List<int>();
         for (var z = 0; z < d; z++)
-        for (var x = 0; x < w; x++)
-        {
-            var c = z * w + x;
-            if (!g.IsWalkable(c) || r.cellRegion[c] >= 0) continue;
-            var xe = x + 1;
-            while (xe < w && xe - x < MaxSide && r.cellRegion[z * w + xe] < 0 && g.Linked(z * w + xe - 1, NavGrid.PosX)) xe++;
-            var ze = z + 1;
-            while (ze < d && ze - z < MaxSide && RowFits(g, r.cellRegion, x, xe, ze)) ze++;
-            var id = rx0.Count;
-            for (var zz = z; zz < ze; zz++)
-            for (var xx = x; xx < xe; xx++)
-                r.cellRegion[zz * w + xx] = id;
-            rx0.Add(x); rz0.Add(z); rx1.Add(xe); rz1.Add(ze);
-        }
+            for (var x = 0; x < w; x++)
+            {
+                var c = z * w + x;
+                if (!g.IsWalkable(c) || r.cellRegion[c] >= 0) continue;
+                var xe = x + 1;
+                while (xe < w && xe - x < MaxSide && r.cellRegion[z * w + xe] < 0 && g.Linked(z * w + xe - 1, NavGrid.PosX)) xe++;
+                var ze = z + 1;
+                while (ze < d && ze - z < MaxSide && RowFits(g, r.cellRegion, x, xe, ze)) ze++;
+                var id = rx0.Count;
+                for (var zz = z; zz < ze; zz++)
+                    for (var xx = x; xx < xe; xx++)
+                        r.cellRegion[zz * w + xx] = id;
+                rx0.Add(x); rz0.Add(z); rx1.Add(xe); rz1.Add(ze);
+            }
         r.count = rx0.Count;
         r.x0 = rx0.ToArray(); r.z0 = rz0.ToArray(); r.x1 = rx1.ToArray(); r.z1 = rz1.ToArray();
         r.BuildPortals(g);

@@ -25,18 +25,18 @@ public struct ParticleShape
                 position = direction * (MathF.Max(0f, radius) * MathF.Cbrt((float)r.NextDouble()));
                 return;
             case ParticleShapeType.Cone:
-            {
-                var phi = (float)r.NextDouble() * 2f * MathF.PI;
-                var rad = MathF.Max(0f, radius) * MathF.Sqrt((float)r.NextDouble());
-                position = new Vector3(MathF.Cos(phi) * rad, MathF.Sin(phi) * rad, 0f);
-                var half = Math.Clamp(angle, 0f, 90f) * MathF.PI / 180f;
-                // Uniform over the cap of the cone, not bunched at its axis.
-                var cosA = 1f - (float)r.NextDouble() * (1f - MathF.Cos(half));
-                var sinA = MathF.Sqrt(MathF.Max(0f, 1f - cosA * cosA));
-                var psi = (float)r.NextDouble() * 2f * MathF.PI;
-                direction = new Vector3(MathF.Cos(psi) * sinA, MathF.Sin(psi) * sinA, cosA);
-                return;
-            }
+                {
+                    var phi = (float)r.NextDouble() * 2f * MathF.PI;
+                    var rad = MathF.Max(0f, radius) * MathF.Sqrt((float)r.NextDouble());
+                    position = new Vector3(MathF.Cos(phi) * rad, MathF.Sin(phi) * rad, 0f);
+                    var half = Math.Clamp(angle, 0f, 90f) * MathF.PI / 180f;
+                    // Uniform over the cap of the cone, not bunched at its axis.
+                    var cosA = 1f - (float)r.NextDouble() * (1f - MathF.Cos(half));
+                    var sinA = MathF.Sqrt(MathF.Max(0f, 1f - cosA * cosA));
+                    var psi = (float)r.NextDouble() * 2f * MathF.PI;
+                    direction = new Vector3(MathF.Cos(psi) * sinA, MathF.Sin(psi) * sinA, cosA);
+                    return;
+                }
             case ParticleShapeType.Box:
                 position = new Vector3(
                     ((float)r.NextDouble() - 0.5f) * boxSize.X,

@@ -1,5 +1,5 @@
-using Breachline.Game.enemies;
 using Breachline.Desktop.Content;
+using Breachline.Game.enemies;
 using Breachline.Game.flow;
 using Breachline.Game.tank;
 using Breachline.Platform.Hosting;

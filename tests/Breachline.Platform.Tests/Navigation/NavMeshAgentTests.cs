@@ -131,8 +131,8 @@ public class NavMeshAgentTests
         {
             t.Step();
             for (var i = 0; i < count; i++)
-            for (var j = i + 1; j < count; j++)
-                closest = MathF.Min(closest, Vector3.Distance(agents[i].Transform.Position, agents[j].Transform.Position));
+                for (var j = i + 1; j < count; j++)
+                    closest = MathF.Min(closest, Vector3.Distance(agents[i].Transform.Position, agents[j].Transform.Position));
             if (Array.TrueForAll(agents, a => a.hasArrived)) break;
         }
 
