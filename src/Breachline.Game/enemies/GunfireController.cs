@@ -115,7 +115,10 @@ public sealed class GunfireController : Component
             if (muzzleTemplate != null) EffectPool.Of(Engine).Spawn(muzzleTemplate, muzzle.Position, muzzle.Rotation);
             if (_soundKey != null) SoundManager.PlaySoundEffect(_soundKey);
         }
-        _lastShootTime = t;
+        // Later bullets keep to the burst's own beat, not to the frame that happened to fire the last
+        // one: a frame late for one bullet does not push back the rest, so a burst lasts as long at any
+        // frame rate (the beat never runs ahead of the frame, since a bullet only leaves once it is due).
+        _lastShootTime = _firedBulletCount == 0 ? t : _lastShootTime + delayBetweenBullets;
         _firedBulletCount++;
         BulletsFired++;
         if (projectileToDisableOnFire != null)

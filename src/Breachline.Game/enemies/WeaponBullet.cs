@@ -7,8 +7,9 @@ namespace Breachline.Game.enemies;
 
 /// <summary>
 /// A visible enemy bullet (a tracer): flies from the muzzle to a point chosen when it was fired and
-/// arrives 1 / <see cref="moveSpeed"/> seconds later whatever the distance. Only a bullet armed with a
-/// callback (a hit) can hurt; a miss that strikes the tank just sparks. Spent bullets go back to the pool.
+/// arrives 1 / <see cref="moveSpeed"/> seconds later whatever the distance, on the first frame whose
+/// path reaches the target. Only a bullet armed with a callback (a hit) can hurt; a miss that strikes
+/// the tank just sparks. Spent bullets go back to the pool.
 /// </summary>
 public sealed class WeaponBullet : Component
 {
@@ -55,7 +56,14 @@ public sealed class WeaponBullet : Component
             Arrive();
             return;
         }
-        var position = Transform.Position + _direction * (Time.deltaTime * moveSpeed);
+        var from = Transform.Position;
+        var position = from + _direction * (Time.deltaTime * moveSpeed);
+        // A long frame can carry the bullet from short of its target to beyond it. It has arrived all
+        // the same: it is put back where its path passed the target, and the frame goes on from there
+        // as if the step had ended on it, so a hit lands however long the frames are.
+        if (!(Vector3.Distance(position, _targetPosition) <= reachDistanceThreshold)
+            && PassesWithin(from, position, _targetPosition, reachDistanceThreshold, out var passing))
+            position = passing;
         Transform.Position = position;
         var rayDirection = Vector3.Normalize(_direction);
         if (Engine.Physics().Raycast(position, rayDirection, out var hit, RayLength, hitLayers, false))
@@ -71,6 +79,17 @@ public sealed class WeaponBullet : Component
             }
         }
         if (Vector3.Distance(position, _targetPosition) <= reachDistanceThreshold) Arrive();
+    }
+
+    /// <summary>Whether the segment <paramref name="from"/> → <paramref name="to"/> comes within
+    /// <paramref name="threshold"/> of <paramref name="target"/>, and the point where it comes closest.</summary>
+    internal static bool PassesWithin(Vector3 from, Vector3 to, Vector3 target, float threshold, out Vector3 closest)
+    {
+        var step = to - from;
+        var length2 = step.LengthSquared();
+        var t = length2 > 1e-12f ? Math.Clamp(Vector3.Dot(target - from, step) / length2, 0f, 1f) : 0f;
+        closest = t <= 0f ? from : t >= 1f ? to : from + step * t;
+        return Vector3.Distance(closest, target) <= threshold;
     }
 
     private static bool IsPlayer(Collider c)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Breachline.Game.enemies;
 using Breachline.Game.flow;
 using Breachline.Game.tank;
+using Breachline.Game.Tests.flow;
 using Breachline.Game.Tests.tank;
 using Breachline.Platform.Hosting;
 using Breachline.Platform.Objects;
@@ -15,7 +16,7 @@ namespace Breachline.Game.Tests.enemies;
 /// </summary>
 internal sealed class EnemyScene
 {
-    public TankScene World { get; } = new(relief: 0f);
+    public TankScene World { get; }
     public SharedVariable<bool> CanHit { get; } = new() { initialValue = true };
     public SharedVariable<bool> Alarm { get; } = new();
     public SharedVariable<bool> IsPlaying { get; } = new() { initialValue = true };
@@ -26,8 +27,9 @@ internal sealed class EnemyScene
 
     public Engine Engine => World.Engine;
 
-    public EnemyScene(float hitInterval = 2f)
+    public EnemyScene(float hitInterval = 2f, FrameClock? clock = null)
     {
+        World = new TankScene(relief: 0f, clock: clock);
         using var _ = Engine.MakeCurrent();
         var binder = new GameObject("Binder").AddComponent<GlobalBinder>();
         binder.enemySoldierCanHit = CanHit;

@@ -68,13 +68,7 @@ public sealed class TankDriveTests
     {
         var s = new TankScene();
         s.StepSeconds(1f);
-        var points = new[]
-        {
-            s.Point("P1", new Vector3(0, 0, 30)).Transform,
-            s.Point("P2", new Vector3(25, 0, 55)).Transform,
-            s.Point("P3", new Vector3(10, 0, 85)).Transform,
-        };
-        var look = s.Point("Look", new Vector3(-40, 0, 110)).Transform;
+        var (points, look) = s.ThreePointRoute();
         var arrived = 0;
         s.Movement.MoveToPoint(points, look, () => arrived++);
         Assert.Equal(TankStateMachine.States.Move, s.States.State);

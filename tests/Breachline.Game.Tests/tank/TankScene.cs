@@ -1,5 +1,6 @@
 using System.Numerics;
 using Breachline.Game.tank;
+using Breachline.Game.Tests.flow;
 using Breachline.Game.world;
 using Breachline.Platform.Audio;
 using Breachline.Platform.Content;
@@ -13,7 +14,7 @@ using Breachline.Platform.UI;
 namespace Breachline.Game.Tests.tank;
 
 /// <summary>A headless engine with the repository's content, gently uneven ground and the player tank
-/// from its template, stepped by a fixed 1/60 s.</summary>
+/// from its template, stepped by a fixed 1/60 s unless a <see cref="FrameClock"/> says otherwise.</summary>
 internal sealed class TankScene
 {
     public const float Dt = 1f / 60f;
@@ -31,11 +32,13 @@ internal sealed class TankScene
     public ContentCatalog Catalog { get; }
 
     public PlayControls? Controls { get; }
+    public FrameClock Clock { get; }
 
     /// <param name="beforeTank">Runs with the engine current before the tank is made, for what the
     /// tank must find on its creation (the game's binder, say).</param>
-    public TankScene(float relief = 0.25f, Vector3? at = null, bool controls = false, Action<Engine>? beforeTank = null)
+    public TankScene(float relief = 0.25f, Vector3? at = null, bool controls = false, Action<Engine>? beforeTank = null, FrameClock? clock = null)
     {
+        Clock = clock ?? new FrameClock();
         var log = new Log { WriteToStderr = false };
         log.Sink = (level, line) => Lines.Add($"{level}: {line}");
         Engine = new Engine(1, log) { InputSource = Input };
@@ -74,22 +77,31 @@ internal sealed class TankScene
 
     public void Step(int frames = 1)
     {
-        for (var i = 0; i < frames; i++) Engine.Step(Dt);
+        for (var i = 0; i < frames; i++) Engine.Step(Clock.Next());
     }
 
-    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Dt));
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Clock.Nominal));
 
     /// <summary>Steps until <paramref name="done"/> holds or <paramref name="seconds"/> pass; returns whether it held.</summary>
     public bool StepUntil(Func<bool> done, float seconds)
     {
-        var frames = (int)MathF.Ceiling(seconds / Dt);
+        var frames = (int)MathF.Ceiling(seconds / Clock.Nominal);
         for (var i = 0; i < frames; i++)
         {
             if (done()) return true;
-            Engine.Step(Dt);
+            Engine.Step(Clock.Next());
         }
         return done();
     }
+
+    /// <summary>A step's route of three points with a bend each way, and the look point beyond its end.</summary>
+    public (Transform[] points, Transform look) ThreePointRoute() => (
+        [
+            Point("P1", new Vector3(0, 0, 30)).Transform,
+            Point("P2", new Vector3(25, 0, 55)).Transform,
+            Point("P3", new Vector3(10, 0, 85)).Transform,
+        ],
+        Point("Look", new Vector3(-40, 0, 110)).Transform);
 
     public GameObject Point(string name, Vector3 position)
     {
