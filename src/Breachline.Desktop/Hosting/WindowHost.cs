@@ -95,7 +95,7 @@ public static class WindowHost
             last = start;
             Raylib.BeginDrawing();
             // A paused game keeps repainting its window but its clocks stand still.
-            engine.Step(paused ? 0f : options.FixedStep ? HeadlessHost.FrameDelta : (float)delta);
+            engine.Step(paused ? 0f : options.FixedStep ? options.FrameDelta : (float)delta);
             Raylib.EndDrawing();
             var done = Stopwatch.GetTimestamp();
             frameMs[frames % FrameRing] = Stopwatch.GetElapsedTime(start, done).TotalMilliseconds;
