@@ -10,12 +10,45 @@ public class CommandLineTests
     [InlineData("--nonsense")]
     [InlineData("--levels", "0")]
     [InlineData("--headless", "--fixed-step")]
-    public void Bad_arguments_exit_with_usage(params string[] args)
+    [InlineData("--frames", "abc")]
+    [InlineData("--frames", "1.5")]
+    [InlineData("--frames", "99999999999")]
+    [InlineData("--frames")]
+    [InlineData("--levels", "x")]
+    [InlineData("--seed", "one")]
+    [InlineData("--headless", "--frame-rate", "9")]
+    [InlineData("--headless", "--frame-rate", "1001")]
+    [InlineData("--headless", "--frame-rate", "fast")]
+    [InlineData("--headless", "--frame-rate", "NaN")]
+    [InlineData("--frame-rate", "50")]
+    public void Bad_arguments_exit_2_with_one_line_each(params string[] args)
     {
         var err = new StringWriter();
         var code = Program.Run(args, new StringWriter(), err);
         Assert.Equal(2, code);
-        Assert.Contains("usage:", err.ToString());
+        var lines = err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var line = Assert.Single(lines);
+        Assert.StartsWith("error: ", line);
+        Assert.Contains("usage:", line);
+    }
+
+    [Theory]
+    [InlineData("50", 100, 2.0)]
+    [InlineData("144", 288, 2.0)]
+    [InlineData("10", 20, 2.0)]
+    public void Frame_rate_sets_the_length_of_a_headless_frame(string rate, int frames, double seconds)
+    {
+        var dir = Directory.CreateTempSubdirectory("bl-cli-").FullName;
+        try
+        {
+            var stats = Path.Combine(dir, "s.json");
+            var code = Program.Run(["--headless", "--frame-rate", rate, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--stats", stats, "--data-dir", Path.Combine(dir, "data")], new StringWriter(), new StringWriter());
+            Assert.Equal(0, code);
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(stats));
+            Assert.Equal(frames, doc.RootElement.GetProperty("frames").GetInt32());
+            Assert.Equal(seconds, doc.RootElement.GetProperty("simulatedSeconds").GetDouble(), 3);
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [Fact]

@@ -11,9 +11,11 @@ public static class CommandLine
     public static int Parse(string[] args, TextWriter stdout, TextWriter stderr, out HostOptions? options)
     {
         options = null;
-        var headless = new Option<bool>("--headless") { Description = "Run without a window, with a fixed 1/60 s frame" };
-        var frames = new Option<int?>("--frames") { Description = "Stop after this many frames" };
-        var seed = new Option<int>("--seed") { Description = "Seed for every random stream", DefaultValueFactory = _ => 0 };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window, with a fixed frame (1/60 s, or see --frame-rate)" };
+        // Numbers are read as text and checked here, so a bad value is one line of error, never a parser exception.
+        var frames = new Option<string?>("--frames") { Description = "Stop after this many frames" };
+        var seed = new Option<string?>("--seed") { Description = "Seed for every random stream (default 0)" };
+        var frameRate = new Option<string?>("--frame-rate") { Description = "With --headless or --fixed-step: simulate frames of 1/HZ s (10 to 1000, default 60)" };
         var stats = new Option<string?>("--stats") { Description = "Write run statistics as JSON to this file" };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the save record, settings and logs" };
         var content = new Option<string?>("--content") { Description = "Read designer data from this folder" };
@@ -22,12 +24,16 @@ public static class CommandLine
         var window = new Option<string?>("--window") { Description = "Window size as WxH (default 1280x720)" };
         var play = new Option<bool>("--play") { Description = "Skip the menu and start the current level" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the bot play through the normal controls" };
-        var levels = new Option<int?>("--levels") { Description = "With --autoplay: play this many levels, then exit" };
-        var fixedStep = new Option<bool>("--fixed-step") { Description = "In a window, advance every frame by exactly 1/60 s, as --headless does, so a run repeats frame for frame (recordings, screenshots)" };
+        var levels = new Option<string?>("--levels") { Description = "With --autoplay: play this many levels, then exit" };
+        var fixedStep = new Option<bool>("--fixed-step") { Description = "In a window, advance every frame by exactly 1/60 s (or --frame-rate), as --headless does, so a run repeats frame for frame (recordings, screenshots)" };
         var validate = new Option<bool>("--validate-content") { Description = "Check every content file and exit" };
 
-        var root = new RootCommand("Breachline: a tank action game.");
-        foreach (var o in new Option[] { headless, frames, seed, stats, dataDir, content, scene, screenshot, window, play, autoplay, levels, fixedStep, validate })
+        var root = new RootCommand(
+            "Breachline: a tank action game.\n\n" +
+            $"Progress, settings and the log live in the data folder (default {HostOptions.DefaultDataDir()}: $XDG_DATA_HOME/breachline, else ~/.local/share/breachline).\n" +
+            "Without --frames a headless run stops after 600 frames.\n" +
+            "Exit codes: 0 the run ended normally; 1 the run failed (content problems, no display, the data folder in use by another game, the last save not written, a crash); 2 bad arguments.");
+        foreach (var o in new Option[] { headless, frames, seed, frameRate, stats, dataDir, content, scene, screenshot, window, play, autoplay, levels, fixedStep, validate })
             root.Options.Add(o);
 
         var result = root.Parse(args);
@@ -36,35 +42,46 @@ public static class CommandLine
             result.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
             return 0;
         }
-        var problems = result.Errors.Select(e => e.Message).ToList();
+        if (args.Contains("--version"))
+        {
+            stdout.WriteLine("Breachline " + Version);
+            return 0;
+        }
+        // A value the parser refused cannot be read back; report those before anything asks for one.
+        if (result.Errors.Count > 0) return Refuse(result.Errors.Select(e => e.Message), stderr);
+
+        var problems = new List<string>();
         int w = 1280, h = 720;
         var windowText = result.GetValue(window);
         if (windowText != null && !TryParseSize(windowText, out w, out h))
-            problems.Add($"--window must look like 1280x720 (both between 320 and 7680), got '{windowText}'");
-        var frameCount = result.GetValue(frames);
-        if (frameCount is < 0) problems.Add($"--frames must be 0 or more, got {frameCount}");
-        var levelCount = result.GetValue(levels);
-        if (levelCount is < 1) problems.Add($"--levels must be 1 or more, got {levelCount}");
+            problems.Add($"--window must look like 1280x720 (width {MinWidth} to {MaxWidth}, height {MinHeight} to {MaxHeight}), got '{windowText}'");
+        var frameCount = ParseWhole("--frames", result.GetValue(frames), 0, int.MaxValue, problems);
+        var levelCount = ParseWhole("--levels", result.GetValue(levels), 1, int.MaxValue, problems);
+        var seedValue = ParseWhole("--seed", result.GetValue(seed), int.MinValue, int.MaxValue, problems) ?? 0;
+        var rateText = result.GetValue(frameRate);
+        var rate = HostOptions.DefaultFrameRate;
+        if (rateText != null && (!double.TryParse(rateText, NumberStyles.Float, CultureInfo.InvariantCulture, out rate) || !(rate is >= MinFrameRate and <= MaxFrameRate)))
+            problems.Add($"--frame-rate must be a number of frames a second from {MinFrameRate} to {MaxFrameRate}, got '{rateText}'");
         if (result.GetValue(screenshot) != null && result.GetValue(headless))
             problems.Add("--screenshot needs a window; leave out --headless");
+        if (result.GetValue(screenshot) != null && frameCount == null)
+            problems.Add("--screenshot needs --frames N: the picture is taken after frame N");
+        if (levelCount != null && !result.GetValue(autoplay))
+            problems.Add("--levels counts the bot's levels; add --autoplay");
 
         if (result.GetValue(fixedStep) && result.GetValue(headless))
-            problems.Add("--fixed-step is for a window; --headless always steps by 1/60 s");
+            problems.Add("--fixed-step is for a window; --headless always steps by a fixed frame");
+        if (rateText != null && !result.GetValue(fixedStep) && !result.GetValue(headless))
+            problems.Add("--frame-rate sets the simulated frame of --headless or --fixed-step; a plain window steps by the measured frame time");
 
-        if (problems.Count > 0)
-        {
-            foreach (var p in problems) stderr.WriteLine("error: " + p);
-            stderr.WriteLine("usage: Breachline [--headless] [--frames N] [--seed S] [--stats FILE] [--data-dir DIR] [--content DIR]");
-            stderr.WriteLine("                  [--scene NAME] [--screenshot FILE] [--window WxH] [--play] [--autoplay] [--levels K] [--fixed-step] [--validate-content]");
-            stderr.WriteLine("Run with --help for details.");
-            return UsageError;
-        }
+        if (problems.Count > 0) return Refuse(problems, stderr);
 
         options = new HostOptions
         {
             Headless = result.GetValue(headless),
             Frames = frameCount,
-            Seed = result.GetValue(seed),
+            Seed = seedValue,
+            FrameRate = rate,
             StatsFile = result.GetValue(stats),
             DataDir = Path.GetFullPath(result.GetValue(dataDir) ?? HostOptions.DefaultDataDir()),
             ContentDir = result.GetValue(content) is { } c ? Path.GetFullPath(c) : null,
@@ -81,6 +98,33 @@ public static class CommandLine
         return 0;
     }
 
+    public const double MinFrameRate = 10, MaxFrameRate = 1000;
+    public const int MinWidth = 320, MaxWidth = 7680, MinHeight = 240, MaxHeight = 4320;
+
+    /// <summary>The build's version as the project file gives it.</summary>
+    public static string Version =>
+        typeof(CommandLine).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false) is [System.Reflection.AssemblyInformationalVersionAttribute v, ..]
+            ? v.InformationalVersion.Split('+')[0]
+            : typeof(CommandLine).Assembly.GetName().Version?.ToString() ?? "unknown";
+
+    /// <summary>One line per problem, pointing at --help: the whole usage would bury the line that matters.</summary>
+    private static int Refuse(IEnumerable<string> problems, TextWriter stderr)
+    {
+        foreach (var p in problems) stderr.WriteLine("error: " + p + " (usage: Breachline --help)");
+        return UsageError;
+    }
+
+    /// <summary>A whole number in [min, max], or null when the option was not given; a bad value adds a problem.</summary>
+    private static int? ParseWhole(string name, string? text, int min, int max, List<string> problems)
+    {
+        if (text == null) return null;
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max)
+            return value;
+        var range = min == int.MinValue ? "a whole number" : max == int.MaxValue ? $"a whole number, {min} or more" : $"a whole number from {min} to {max}";
+        problems.Add($"{name} must be {range} (at most {int.MaxValue}), got '{text}'");
+        return null;
+    }
+
     private static bool TryParseSize(string text, out int w, out int h)
     {
         w = h = 0;
@@ -88,6 +132,6 @@ public static class CommandLine
         return parts.Length == 2
                && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
                && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)
-               && w is >= 320 and <= 7680 && h is >= 240 and <= 4320;
+               && w is >= MinWidth and <= MaxWidth && h is >= MinHeight and <= MaxHeight;
     }
 }

@@ -4,31 +4,33 @@ using Breachline.Platform.Hosting;
 namespace Breachline.Desktop.Hosting;
 
 /// <summary>
-/// Runs the real game loop without a window: a fixed simulated frame of 1/60 s, as fast as the
+/// Runs the real game loop without a window: a fixed simulated frame (1/60 s unless --frame-rate says otherwise), as fast as the
 /// machine allows. Tests, CI and bots drive the game through this.
 /// </summary>
 public sealed class HeadlessHost
 {
-    public const float FrameDelta = 1f / 60f;
+    /// <summary>The frame of a run that names no --frame-rate.</summary>
+    public const float FrameDelta = (float)(1.0 / HostOptions.DefaultFrameRate);
 
     public static int Run(HostOptions options, GameSession session)
     {
         var engine = session.Engine;
         // A bot asked for a number of levels plays until it has them (an hour of game time at most).
-        var frames = options.Frames ?? (options.Autoplay && options.Levels > 0 ? 60 * 60 * 60 : 600);
+        var frames = options.Frames ?? (options.Autoplay && options.Levels > 0 ? (int)Math.Ceiling(3600 * options.FrameRate) : 600);
+        var delta = options.FrameDelta;
         var half = frames / 2;
         var wall = Stopwatch.StartNew();
         long allocAtHalf = 0;
         var gen0AtHalf = 0;
         var framesRun = 0;
-        for (var i = 0; i < frames && !engine.QuitRequested; i++)
+        for (var i = 0; i < frames && !session.QuitRequested; i++)
         {
             if (i == half)
             {
                 allocAtHalf = GC.GetAllocatedBytesForCurrentThread();
                 gen0AtHalf = GC.CollectionCount(0);
             }
-            engine.Step(FrameDelta);
+            engine.Step(delta);
             framesRun++;
         }
         var secondHalfFrames = Math.Max(1, framesRun - half);

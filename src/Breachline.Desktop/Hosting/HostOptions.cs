@@ -6,6 +6,10 @@ public sealed record HostOptions
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public int Seed { get; init; }
+    public const double DefaultFrameRate = 60;
+    /// <summary>Frames a second of a headless or fixed-step run; each such frame is 1 / FrameRate seconds long.</summary>
+    public double FrameRate { get; init; } = DefaultFrameRate;
+    public float FrameDelta => (float)(1.0 / FrameRate);
     public string? StatsFile { get; init; }
     public required string DataDir { get; init; }
     public string? ContentDir { get; init; }
@@ -16,7 +20,7 @@ public sealed record HostOptions
     public bool Play { get; init; }
     public bool Autoplay { get; init; }
     public int? Levels { get; init; }
-    /// <summary>A window run steps like a headless one: 1/60 s per frame and counted load slices.</summary>
+    /// <summary>A window run steps like a headless one: one fixed frame (1 / FrameRate) at a time and counted load slices.</summary>
     public bool FixedStep { get; init; }
     public bool ValidateContent { get; init; }
 
