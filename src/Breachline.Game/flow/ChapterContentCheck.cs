@@ -9,7 +9,7 @@ namespace Breachline.Game.flow;
 /// The game's own rules for its content, checked at start-up after the platform's: every chapter
 /// names a scene that exists and holds an object tagged "LevelParent", and every level has a
 /// template whose root carries a <see cref="Level"/>; every tank template has the wheels its drive
-/// and track animation read (<see cref="PlayerTankController.WheelLayoutProblem"/>). Scenes and templates are built in a scratch
+/// and track animation read (<see cref="TankWheelLayout.Problem"/>). Scenes and templates are built in a scratch
 /// engine with the lifecycle held, so no component runs and nothing reaches the player's data.
 /// </summary>
 public static class ChapterContentCheck
@@ -71,7 +71,7 @@ public static class ChapterContentCheck
             Platform.Objects.GameObject root;
             using (engine.Lifecycle.Suspend()) root = catalog.GetTemplate(id).Instantiate(engine);
             if (root.GetComponent<PlayerTankController>() == null) continue;
-            var problem = PlayerTankController.WheelLayoutProblem(root);
+            var problem = TankWheelLayout.Problem(root);
             if (problem != null) problems.Add($"template {id}: {problem}");
         }
     }
