@@ -70,9 +70,9 @@ public sealed class DragController : Component, IDragHandler
         // The first return after a movement is one reference frame's worth whatever this frame's
         // length: a steady drag, which sets the input anew every frame, then aims at the same speed at
         // any rate, while an input left alone still falls to 0 by the frame time.
-        var frames = _fresh ? ToReferenceFrame() : 1f;
+        var scale = _fresh ? ToReferenceFrame() : 1f;
         _fresh = false;
-        var step = Time.deltaTime * frames * (uiButtonGravity?.Value ?? 5f);
+        var step = Time.deltaTime * scale * (uiButtonGravity?.Value ?? 5f);
         vertical = Math.Clamp(Toward0(vertical, step), -1f, 1f);
         horizontal = Math.Clamp(Toward0(horizontal, step), -1f, 1f);
     }

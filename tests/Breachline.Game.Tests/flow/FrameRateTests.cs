@@ -35,8 +35,8 @@ public sealed class FrameRateTests
 
     /// <summary>Three soldiers, near and far, fire at the tank for three minutes.</summary>
     /// <remarks>Troopers are left out: their bursts' third bullet is due within a frame of the first
-    /// one's arrival, so at some rates it is a hit and at others a miss, which says nothing about
-    /// frame lengths and much about coincidence.</remarks>
+    /// one's arrival, so whether it still leaves as a hit turns on which of the two a frame reaches
+    /// first, and a fifth of their damage with it.</remarks>
     private static float DamagePerMinute(FrameClock clock)
     {
         var s = new EnemyScene(hitInterval: 2f, clock: clock);
