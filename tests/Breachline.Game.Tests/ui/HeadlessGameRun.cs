@@ -11,8 +11,12 @@ internal sealed class HeadlessGameRun : IDisposable
 
     public Engine Engine => _session!.Engine;
 
-    public HeadlessGameRun(bool autoplay = false, int? levels = null)
+    public string DataDir => _dataDir;
+
+    /// <param name="prepareDataDir">Called with the empty data folder before the game opens it.</param>
+    public HeadlessGameRun(bool autoplay = false, int? levels = null, Action<string>? prepareDataDir = null)
     {
+        prepareDataDir?.Invoke(_dataDir);
         _session = new GameSession(new HostOptions { Headless = true, DataDir = _dataDir, Autoplay = autoplay, Levels = levels });
         _session.Log.WriteToStderr = false;
         var errors = new StringWriter();

@@ -151,4 +151,69 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal(5, s.GetInt("money"));
         Assert.Contains(_lines, l => l.StartsWith("Error:", StringComparison.Ordinal));
     }
+
+    private string BackupValue() => new KeyValueStore(_dir, _log, KeyValueStore.DefaultFileName + ".bak").GetString("save_data");
+
+    [Fact]
+    public void The_backup_is_read_from_disk_without_touching_the_values_or_the_files()
+    {
+        var s = Open();
+        Assert.Null(s.GetBackupString("save_data"));
+        SaveValue("v1");
+        SaveValue("v2");
+        s = Open();
+        var before = Directory.GetFiles(_dir).Order().Select(File.ReadAllText).ToArray();
+
+        Assert.Equal("v1", s.GetBackupString("save_data"));
+        Assert.Null(s.GetBackupString("no-such-key"));
+        Assert.Equal("v2", s.GetString("save_data"));
+        Assert.Equal(before, Directory.GetFiles(_dir).Order().Select(File.ReadAllText).ToArray());
+
+        // An unreadable backup reads as none; it is left where it is for the store's own start-up to deal with.
+        File.WriteAllText(MainPath + ".bak", "{cut");
+        Assert.Null(s.GetBackupString("save_data"));
+        Assert.Equal("{cut", File.ReadAllText(MainPath + ".bak"));
+        Assert.Empty(_lines);
+    }
+
+    [Fact]
+    public void A_refused_file_never_becomes_the_backup_until_a_save_replaces_it()
+    {
+        SaveValue("good");
+        SaveValue("damaged");
+        var s = Open();
+        s.KeepBackup();
+
+        // The first save fails (the temp file's name is taken by a folder): the refusal outlives it.
+        Directory.CreateDirectory(MainPath + ".tmp");
+        s.SetString("save_data", "rebuilt");
+        Assert.False(s.Save());
+        Directory.Delete(MainPath + ".tmp");
+        Assert.True(s.Save());
+        Assert.Equal("good", BackupValue());
+        Assert.Equal("rebuilt", Open().GetString("save_data"));
+
+        // The rebuilt file is one the store wrote, so the next save rotates it as usual.
+        s.SetString("save_data", "next");
+        Assert.True(s.Save());
+        Assert.Equal("rebuilt", BackupValue());
+    }
+
+    [Fact]
+    public void The_last_save_says_whether_it_reached_the_disk()
+    {
+        var s = Open();
+        Assert.False(s.LastSaveFailed);
+        // A folder where the store file should be: the rename fails even for a user whom permissions do not stop.
+        Directory.CreateDirectory(MainPath);
+        s.SetInt("money", 5);
+        Assert.False(s.Save());
+        Assert.True(s.LastSaveFailed);
+        Assert.False(File.Exists(MainPath + ".tmp"));
+
+        Directory.Delete(MainPath);
+        Assert.True(s.Save());
+        Assert.False(s.LastSaveFailed);
+        Assert.Equal(5, Open().GetInt("money"));
+    }
 }
