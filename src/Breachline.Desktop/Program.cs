@@ -13,10 +13,29 @@ public static class Program
         if (options == null) return code;
         // Checking content needs no data folder, window or engine.
         if (options.ValidateContent) return ValidateContent(ContentValidationCommand.ResolveContentDir(options.ContentDir), stdout, stderr);
+        // Everything a run writes is checked before it starts; the log cannot help when its own folder is the problem.
+        var pathProblem = PathChecks.DataDirProblem(options.DataDir) ?? (options.StatsFile is { } statsFile ? PathChecks.StatsFileProblem(statsFile) : null);
+        if (pathProblem != null)
+        {
+            stderr.WriteLine("error: " + pathProblem);
+            return CommandLine.UsageError;
+        }
+        if (!options.Headless && DisplayProbe.Problem() is { } noDisplay)
+        {
+            stderr.WriteLine(noDisplay);
+            return 1;
+        }
+        using var folderLock = DataFolderLock.TryTake(options.DataDir, out var lockProblem);
+        if (folderLock == null)
+        {
+            stderr.WriteLine(lockProblem);
+            return 1;
+        }
+        using var signals = new QuitSignals();
         GameSession? session = null;
         try
         {
-            session = new GameSession(options);
+            session = new GameSession(options) { Signals = signals };
             int result;
             if (!options.Headless) result = WindowHost.Run(options, session, stderr);
             else if (!session.StartGame(null, options.Scene, stderr))

@@ -48,7 +48,7 @@ public sealed class GameBootstrap
         using var _ = engine.MakeCurrent();
         var catalog = LoadContent(contentDir, out problems);
         if (catalog == null) return null;
-        var sceneName = scene ?? GameScene;
+        var sceneName = scene == null ? GameScene : catalog.ResolveSceneName(scene);
         if (scene == null && !catalog.SceneNames.Contains(GameScene))
         {
             problems = [$"content/scenes/{GameScene}.json: $: expected the game scene, found no such file"];

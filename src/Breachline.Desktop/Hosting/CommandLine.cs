@@ -28,7 +28,11 @@ public static class CommandLine
         var fixedStep = new Option<bool>("--fixed-step") { Description = "In a window, advance every frame by exactly 1/60 s (or --frame-rate), as --headless does, so a run repeats frame for frame (recordings, screenshots)" };
         var validate = new Option<bool>("--validate-content") { Description = "Check every content file and exit" };
 
-        var root = new RootCommand("Breachline: a tank action game.");
+        var root = new RootCommand(
+            "Breachline: a tank action game.\n\n" +
+            $"Progress, settings and the log live in the data folder (default {HostOptions.DefaultDataDir()}: $XDG_DATA_HOME/breachline, else ~/.local/share/breachline).\n" +
+            "Without --frames a headless run stops after 600 frames.\n" +
+            "Exit codes: 0 the run ended normally; 1 the run failed (content problems, no display, the data folder in use by another game, the last save not written, a crash); 2 bad arguments.");
         foreach (var o in new Option[] { headless, frames, seed, frameRate, stats, dataDir, content, scene, screenshot, window, play, autoplay, levels, fixedStep, validate })
             root.Options.Add(o);
 
@@ -38,6 +42,11 @@ public static class CommandLine
             result.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
             return 0;
         }
+        if (args.Contains("--version"))
+        {
+            stdout.WriteLine("Breachline " + Version);
+            return 0;
+        }
         // A value the parser refused cannot be read back; report those before anything asks for one.
         if (result.Errors.Count > 0) return Refuse(result.Errors.Select(e => e.Message), stderr);
 
@@ -45,7 +54,7 @@ public static class CommandLine
         int w = 1280, h = 720;
         var windowText = result.GetValue(window);
         if (windowText != null && !TryParseSize(windowText, out w, out h))
-            problems.Add($"--window must look like 1280x720 (both between 320 and 7680), got '{windowText}'");
+            problems.Add($"--window must look like 1280x720 (width {MinWidth} to {MaxWidth}, height {MinHeight} to {MaxHeight}), got '{windowText}'");
         var frameCount = ParseWhole("--frames", result.GetValue(frames), 0, int.MaxValue, problems);
         var levelCount = ParseWhole("--levels", result.GetValue(levels), 1, int.MaxValue, problems);
         var seedValue = ParseWhole("--seed", result.GetValue(seed), int.MinValue, int.MaxValue, problems) ?? 0;
@@ -55,6 +64,10 @@ public static class CommandLine
             problems.Add($"--frame-rate must be a number of frames a second from {MinFrameRate} to {MaxFrameRate}, got '{rateText}'");
         if (result.GetValue(screenshot) != null && result.GetValue(headless))
             problems.Add("--screenshot needs a window; leave out --headless");
+        if (result.GetValue(screenshot) != null && frameCount == null)
+            problems.Add("--screenshot needs --frames N: the picture is taken after frame N");
+        if (levelCount != null && !result.GetValue(autoplay))
+            problems.Add("--levels counts the bot's levels; add --autoplay");
 
         if (result.GetValue(fixedStep) && result.GetValue(headless))
             problems.Add("--fixed-step is for a window; --headless always steps by a fixed frame");
@@ -86,6 +99,13 @@ public static class CommandLine
     }
 
     public const double MinFrameRate = 10, MaxFrameRate = 1000;
+    public const int MinWidth = 320, MaxWidth = 7680, MinHeight = 240, MaxHeight = 4320;
+
+    /// <summary>The build's version as the project file gives it.</summary>
+    public static string Version =>
+        typeof(CommandLine).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false) is [System.Reflection.AssemblyInformationalVersionAttribute v, ..]
+            ? v.InformationalVersion.Split('+')[0]
+            : typeof(CommandLine).Assembly.GetName().Version?.ToString() ?? "unknown";
 
     /// <summary>One line per problem, pointing at --help: the whole usage would bury the line that matters.</summary>
     private static int Refuse(IEnumerable<string> problems, TextWriter stderr)
@@ -112,6 +132,6 @@ public static class CommandLine
         return parts.Length == 2
                && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
                && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)
-               && w is >= 320 and <= 7680 && h is >= 240 and <= 4320;
+               && w is >= MinWidth and <= MaxWidth && h is >= MinHeight and <= MaxHeight;
     }
 }

@@ -34,6 +34,22 @@ public sealed class GameSession
     public RunCounters Counters { get; }
     public ScriptedInput Input { get; }
     public RunStats? Stats { get; set; }
+    /// <summary>SIGTERM and Ctrl+C; null where the run was not started from the command line.</summary>
+    public QuitSignals? Signals { get; init; }
+
+    /// <summary>True once the game or a signal asked to quit; a signal becomes the engine's own quit here, on the main thread.</summary>
+    public bool QuitRequested
+    {
+        get
+        {
+            if (Signals is { Requested: true } && !Engine.QuitRequested)
+            {
+                Log.Info("Quit asked for by a signal; ending the run through the normal quit.");
+                Engine.Quit();
+            }
+            return Engine.QuitRequested;
+        }
+    }
     public GameBootstrap? Game { get; private set; }
 
     /// <summary>
@@ -57,7 +73,7 @@ public sealed class GameSession
         }
         foreach (var p in problems) stderr.WriteLine(p);
         stderr.WriteLine($"Breachline cannot start: the content in {contentDir} has {(problems.Count == 1 ? "1 problem" : problems.Count + " problems")} (check it with --validate-content).");
-        Log.Error($"Content problems in {contentDir}: " + string.Join(" | ", problems));
+        Log.Record(LogLevel.Error, $"Content problems in {contentDir}: " + string.Join(" | ", problems));
         return false;
     }
 

@@ -23,7 +23,7 @@ public sealed class HeadlessHost
         long allocAtHalf = 0;
         var gen0AtHalf = 0;
         var framesRun = 0;
-        for (var i = 0; i < frames && !engine.QuitRequested; i++)
+        for (var i = 0; i < frames && !session.QuitRequested; i++)
         {
             if (i == half)
             {

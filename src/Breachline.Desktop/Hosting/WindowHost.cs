@@ -61,11 +61,12 @@ public static class WindowHost
         if (options.Scene == DemoScene.Name) DemoScene.AddModules(engine);
         if (session.Game!.FirstLoad.Error is { } error)
         {
-            // Asking for a scene that does not exist is a typo on the command line: say so and stop.
+            // Asking for a scene that does not exist is a typo on the command line: say so, as a headless run does, and stop.
+            stderr.WriteLine($"--scene {options.Scene}: {error}");
             session.Shutdown();
             UiDrawer.Unload();
             Raylib.CloseWindow();
-            throw new ArgumentException($"--scene {options.Scene}: {error}");
+            return 1;
         }
 
         var frameMs = new double[FrameRing];
@@ -78,7 +79,7 @@ public static class WindowHost
         var wall = Stopwatch.StartNew();
         var last = Stopwatch.GetTimestamp();
         var result = 0;
-        while (!engine.QuitRequested && !Raylib.WindowShouldClose())
+        while (!session.QuitRequested && !Raylib.WindowShouldClose())
         {
             if (frames == half)
             {

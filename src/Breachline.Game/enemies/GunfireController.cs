@@ -46,6 +46,8 @@ public sealed class GunfireController : Component
     private Action? _hitCallback;
     private Random? _random;
     private string? _soundKey;
+    private Action<SoundController>? _placeShotSound;
+    private Vector3 _shotSoundPosition;
 
     /// <summary>Raised with each bullet that leaves, for the body's recoil.</summary>
     public event Action? OnBulletFired;
@@ -65,6 +67,7 @@ public sealed class GunfireController : Component
         {
             var id = defaultShootSound.Id;
             _soundKey = id[(id.LastIndexOf('/') + 1)..];
+            _placeShotSound = PlaceShotSound;
         }
         if (ai == null) return;
         _onState = StateChanged;
@@ -113,7 +116,11 @@ public sealed class GunfireController : Component
         {
             // The flash lives a blink, so it need not follow the muzzle; the shared effect pool keeps it.
             if (muzzleTemplate != null) EffectPool.Of(Engine).Spawn(muzzleTemplate, muzzle.Position, muzzle.Rotation);
-            if (_soundKey != null) SoundManager.PlaySoundEffect(_soundKey);
+            if (_soundKey != null)
+            {
+                _shotSoundPosition = muzzle.Position;
+                SoundManager.PlaySoundEffect(_soundKey, 0f, null, _placeShotSound);
+            }
         }
         _lastShootTime = t;
         _firedBulletCount++;
@@ -150,6 +157,10 @@ public sealed class GunfireController : Component
         }
         OnBulletFired?.Invoke();
     }
+
+    // The sound starts a frame or so after the shot, once its item is loaded; it is heard where the
+    // gun was when it fired, even if the soldier has moved or died since.
+    private void PlaceShotSound(SoundController sound) => sound.Transform.Position = _shotSoundPosition;
 
     public void ReEnableDisabledProjectile()
     {

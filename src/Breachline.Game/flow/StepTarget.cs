@@ -3,25 +3,19 @@ using Breachline.Platform.Objects;
 namespace Breachline.Game.flow;
 
 /// <summary>
-/// A simple target of a level step: it registers with the nearest step above it on its first
-/// frame and dies once, when its health reaches 0 or below or when it is removed alive. The kill
-/// counters rise before the step learns of the death.
+/// A simple target of a level step: it dies when its health reaches 0 or below, and then shows
+/// its dead look instead of its living one.
 /// </summary>
-public sealed class StepTarget : Component, IStepTarget
+public sealed class StepTarget : StepTargetBase
 {
     /// <summary>Bind it to a per-instance copy so that one target's damage moves no other's health.</summary>
     public SharedReference<int> health = new(1);
-    public SharedVariable<int>? killAmount;
     /// <summary>Shown while alive; hidden at death, when <see cref="deadVisual"/> shows instead.</summary>
     public GameObject? aliveVisual;
     public GameObject? deadVisual;
 
     private SharedEvent<int>? _healthChanged;
     private Action<int>? _onHealth;
-    private bool _dead;
-
-    public LevelStep? Step { get; private set; }
-    public bool IsDead => _dead;
 
     protected override void OnCreate()
     {
@@ -30,8 +24,7 @@ public sealed class StepTarget : Component, IStepTarget
 
     protected override void OnFirstFrame()
     {
-        Step = GetComponentInParent<LevelStep>();
-        Step?.Register(this);
+        JoinStep();
         _healthChanged = health.Changed;
         if (_healthChanged != null)
         {
@@ -44,7 +37,7 @@ public sealed class StepTarget : Component, IStepTarget
     /// <summary>Lowers the health by <paramref name="damage"/>; the death follows from the value.</summary>
     public void Hit(int damage)
     {
-        if (_dead) return;
+        if (IsDead) return;
         health.Value -= damage;
         // A fixed (unbound) health has no change event to tell us.
         if (_healthChanged == null && health.Value <= 0) OnDeath();
@@ -55,23 +48,10 @@ public sealed class StepTarget : Component, IStepTarget
         if (value <= 0) OnDeath();
     }
 
-    /// <summary>The death bookkeeping; runs at most once.</summary>
-    public void OnDeath()
+    protected override void AfterDeath()
     {
-        if (_dead) return;
-        _dead = true;
-        if (killAmount != null) killAmount.Value += 1;
-        var kills = ChapterManager.Instance?.killCount;
-        if (kills != null) kills.Value += 1;
-        Step?.TargetDeath(this);
         if (_onHealth != null) _healthChanged?.Unregister(_onHealth);
         if (aliveVisual != null && !aliveVisual.IsDestroyed) aliveVisual.SetActive(false);
         if (deadVisual != null && !deadVisual.IsDestroyed) deadVisual.SetActive(true);
-    }
-
-    protected override void OnDestroyed()
-    {
-        // Removed alive (with its level, say): it still leaves its step and counts as a kill.
-        if (!_dead && Step != null) OnDeath();
     }
 }

@@ -29,6 +29,24 @@ public sealed class ContentCatalog
     public IEnumerable<string> TemplateIds => _templates.Keys;
     public IEnumerable<string> SceneNames => _scenes.Keys;
 
+    /// <summary>
+    /// The full name of a scene given by its full name or, when that is unique, by its file name alone
+    /// ("town" for "chapters/town"); anything else comes back as given, so the load names it.
+    /// </summary>
+    public string ResolveSceneName(string name)
+    {
+        if (FindScene(name) != null) return name;
+        string? only = null;
+        foreach (var full in _scenes.Keys)
+        {
+            var slash = full.LastIndexOf('/');
+            if (!full.AsSpan(slash + 1).SequenceEqual(name)) continue;
+            if (only != null) return name;
+            only = full;
+        }
+        return only ?? name;
+    }
+
     /// <summary>Reads every <c>.json</c> file under <c>assets/</c>, <c>templates/</c> and <c>scenes/</c> of <paramref name="directory"/>.</summary>
     public static ContentCatalog LoadDirectory(string directory, ContentTypes? types = null) =>
         TryLoadDirectory(directory, types, out var catalog, out var problems) ? catalog! : throw new ContentException(problems);

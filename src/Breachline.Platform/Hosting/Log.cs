@@ -49,13 +49,18 @@ public sealed class Log
         return true;
     }
 
-    public void Write(LogLevel level, string message, Exception? exception)
+    public void Write(LogLevel level, string message, Exception? exception) => Write(level, message, exception, true);
+
+    /// <summary>Keeps a line in the file and the sink only: for what the host has already told the terminal in its own words.</summary>
+    public void Record(LogLevel level, string message) => Write(level, message, null, false);
+
+    private void Write(LogLevel level, string message, Exception? exception, bool toStderr)
     {
         lock (_gate)
         {
             if (level == LogLevel.Error) ErrorCount++;
             else if (level == LogLevel.Warning) WarningCount++;
-            if (WriteToStderr && level >= StderrLevel)
+            if (toStderr && WriteToStderr && level >= StderrLevel)
                 Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[{level}] {message}"));
             if (_file != null)
             {

@@ -16,6 +16,7 @@ public class SoundContentTests
         { "chest_progress", false }, { "level_next", false }, { "level_bonus", false },
         { "weapon_upgrade_stability", false }, { "weapon_upgrade_speed", false }, { "weapon_upgrade_hold", false },
         { "hit_tank_rifle", false }, { "plastic_drop", false }, { "plastic_crush", false }, { "explosion", false },
+        { "rifle_shot", false },
     };
 
     private static readonly Lazy<ContentCatalog> Catalog = new(() => ContentCatalog.LoadDirectory(ContentValidationCommand.DefaultContentDir()));
@@ -69,6 +70,7 @@ public class SoundContentTests
     [InlineData("explosion", 0f, 0.05f)]   // a dark roar: few zero crossings per sample
     [InlineData("ui_click", 0.025f, 1f)]   // a bright tick
     [InlineData("hit_tank_rifle", 0.06f, 1f)] // a metallic ring
+    [InlineData("rifle_shot", 0.02f, 0.06f)]  // a crack on a blast: brighter than the roar, duller than the ring
     public void Sounds_have_the_brightness_their_names_promise(string key, float min, float max)
     {
         foreach (var v in Variants(key))
@@ -79,5 +81,34 @@ public class SoundContentTests
                 if ((data[i - 1] < 0f) != (data[i] < 0f)) crossings++;
             Assert.InRange(crossings / (float)data.Length, min, max);
         }
+    }
+
+    [Fact]
+    public void A_rifle_shot_cracks_at_once_and_is_gone_within_half_a_second()
+    {
+        var variants = Variants("rifle_shot");
+        Assert.True(variants.Count >= 3, $"{variants.Count} variants");
+        var first = variants[0].source!.clip!;
+        foreach (var v in variants)
+        {
+            var clip = v.source!.clip!;
+            Assert.InRange(clip.length, 0.2f, 0.5f);
+            if (clip != first) Assert.False(clip.FloatData.SequenceEqual(first.FloatData), $"{clip.name} sounds like {first.name}");
+            var data = clip.FloatData;
+            var ms = clip.frequency / 1000;
+            var peakAt = 0;
+            for (var i = 1; i < data.Length; i++)
+                if (MathF.Abs(data[i]) > MathF.Abs(data[peakAt])) peakAt = i;
+            Assert.True(peakAt < 5 * ms, $"{clip.name} peaks at {peakAt / (float)ms} ms");
+            // A tenth of the crack's loudness (-20 dB) by 150 ms: a shot, not a boom.
+            Assert.True(Rms(data.Slice(150 * ms, 20 * ms)) < 0.1f * Rms(data[..(10 * ms)]), $"{clip.name} rings on");
+        }
+    }
+
+    private static float Rms(ReadOnlySpan<float> samples)
+    {
+        var sum = 0.0;
+        foreach (var s in samples) sum += s * s;
+        return (float)Math.Sqrt(sum / samples.Length);
     }
 }
