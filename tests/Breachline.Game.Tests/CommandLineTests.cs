@@ -21,9 +21,9 @@ public class CommandLineTests
     [Fact]
     public void Headless_run_writes_stats()
     {
-        var dir = Directory.CreateTempSubdirectory("bl-cli-").FullName;
-        var stats = Path.Combine(dir, "s.json");
-        var code = Program.Run(["--headless", "--frames", "120", "--stats", stats, "--data-dir", Path.Combine(dir, "data")], new StringWriter(), new StringWriter());
+        using var dir = new TempFolder("bl-cli-");
+        var stats = dir["s.json"];
+        var code = Program.Run(["--headless", "--frames", "120", "--stats", stats, "--data-dir", dir["data"]], new StringWriter(), new StringWriter());
         Assert.Equal(0, code);
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(stats));
         var root = doc.RootElement;
@@ -41,13 +41,8 @@ public class CommandLineTests
         Assert.Equal(0, Program.Run(["--validate-content"], ok, new StringWriter()));
         Assert.StartsWith("content ok: ", ok.ToString());
 
-        var copy = Directory.CreateTempSubdirectory("bl-content-").FullName;
-        foreach (var file in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(copy, Path.GetRelativePath(shipped, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        using var folder = new TempFolder("bl-content-");
+        var copy = folder.CopyTree(shipped, "content");
         // Break one field's type in one template.
         var victim = Directory.GetFiles(Path.Combine(copy, "templates"), "*.json", SearchOption.AllDirectories).Order().First(f => File.ReadAllText(f).Contains("\"position\""));
         var text = File.ReadAllText(victim);

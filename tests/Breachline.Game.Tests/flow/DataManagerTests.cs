@@ -10,14 +10,10 @@ public sealed class DataManagerTests : IDisposable
 {
     private const string FreshJson = "{\"money\":0,\"completedLevelCount\":0,\"currentLevelIndex\":0,\"levelInfos\":[{\"chapterIndex\":0,\"levelIndex\":0}],\"upgradeData\":{\"armorUpgradeLevel\":1,\"damageUpgradeLevel\":1,\"reloadUpgradeLevel\":1},\"isMusicOn\":true,\"isSoundOn\":true,\"isVibrationOn\":true,\"sensitivityValue\":0.5}";
 
-    private readonly string _dir = Directory.CreateTempSubdirectory("bl-save-").FullName;
+    private readonly TempFolder _dir = new("bl-save-");
     private readonly Log _log = new() { WriteToStderr = false };
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _dir.Dispose();
 
     // Three chapters of 2, 3 and 2 levels; upgrade tables of 5 tiers.
     private static DataManager NewManager()
@@ -52,12 +48,12 @@ public sealed class DataManagerTests : IDisposable
     {
         if (stored != null)
         {
-            var seed = new KeyValueStore(_dir, _log);
+            var seed = new KeyValueStore(_dir.Path, _log);
             seed.SetString(DataManager.SaveKey, stored);
             Assert.True(seed.Save());
         }
         var engine = new Engine(1, _log);
-        var store = new KeyValueStore(_dir, _log);
+        var store = new KeyValueStore(_dir.Path, _log);
         engine.AddService(store);
         var manager = NewManager();
         using (engine.MakeCurrent()) manager.Init();
@@ -77,7 +73,7 @@ public sealed class DataManagerTests : IDisposable
         Assert.False(File.Exists(store.FilePath));
 
         manager.SaveToStore();
-        Assert.Equal(FreshJson, StoredRecord(_dir, _log));
+        Assert.Equal(FreshJson, StoredRecord(_dir.Path, _log));
     }
 
     [Fact]
@@ -92,7 +88,7 @@ public sealed class DataManagerTests : IDisposable
         Assert.Equal(3, manager.upgradeData.damageUpgradeLevel);
 
         manager.SaveToStore();
-        Assert.Equal(stored, StoredRecord(_dir, _log));
+        Assert.Equal(stored, StoredRecord(_dir.Path, _log));
     }
 
     [Fact]
@@ -122,7 +118,7 @@ public sealed class DataManagerTests : IDisposable
         Assert.NotNull(key);
 
         manager.SaveToStore();
-        var reread = new KeyValueStore(_dir, _log);
+        var reread = new KeyValueStore(_dir.Path, _log);
         Assert.Equal(stored, reread.GetString(key));
         Assert.Equal(FreshJson, reread.GetString(DataManager.SaveKey));
     }
