@@ -49,6 +49,7 @@ public class SettingsAndCurrencyTests
             page.isMusicOn = m.musicOn;
             page.isSoundOn = m.soundOn;
             page.isVibrationOn = m.vibrationOn;
+            page.panelTransform = UiBuilder.Rect(go.Transform, "Panel").Transform;
             page.exitButton = UiBuilder.Button(go.Transform, "Close", "X");
             page.buttonsParent = UiBuilder.Rect(go.Transform, "InGame").GameObject;
         });
@@ -87,6 +88,7 @@ public class SettingsAndCurrencyTests
         var time = p.m.f.Engine.Time;
         p.m.f.Do(() => TimeManager.SetTimeScale(0.2f)); // bullet time running
         p.m.f.Do(() => p.page.Show(true));
+        Assert.Equal(System.Numerics.Vector3.Zero, p.page.panelTransform!.LocalScale); // the panel pops in from nothing
         Assert.Equal(0f, time.timeScale);
         Assert.True(p.isPause.Value);
         Assert.True(p.page.buttonsParent!.ActiveSelf);
@@ -94,7 +96,7 @@ public class SettingsAndCurrencyTests
         p.m.f.Do(() => TimeManager.SetTimeScale(1f));    // and ends
         p.m.f.StepSeconds(0.5f);                          // the page still animates in real time
         Assert.Equal(0f, time.timeScale);
-        Assert.Equal(System.Numerics.Vector3.One, p.page.panelTransform?.LocalScale ?? System.Numerics.Vector3.One);
+        Assert.Equal(System.Numerics.Vector3.One, p.page.panelTransform.LocalScale);
         p.m.f.Do(() => p.page.exitButton!.Press());
         Assert.Equal(1f, time.timeScale);
         Assert.False(p.isPause.Value);
