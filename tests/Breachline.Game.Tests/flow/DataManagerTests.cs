@@ -12,14 +12,10 @@ public sealed class DataManagerTests : IDisposable
 {
     private const string FreshJson = "{\"money\":0,\"completedLevelCount\":0,\"currentLevelIndex\":0,\"levelInfos\":[{\"chapterIndex\":0,\"levelIndex\":0}],\"upgradeData\":{\"armorUpgradeLevel\":1,\"damageUpgradeLevel\":1,\"reloadUpgradeLevel\":1},\"isMusicOn\":true,\"isSoundOn\":true,\"isVibrationOn\":true,\"sensitivityValue\":0.5}";
 
-    private readonly string _dir = Directory.CreateTempSubdirectory("bl-save-").FullName;
+    private readonly TempFolder _dir = new("bl-save-");
     private readonly Log _log = new() { WriteToStderr = false };
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _dir.Dispose();
 
     // Three chapters of 2, 3 and 2 levels; upgrade tables of 5 tiers.
     private static DataManager NewManager()
@@ -52,9 +48,18 @@ public sealed class DataManagerTests : IDisposable
     /// <summary>Starts a game on the store in the data folder, as the game manager does on creation.</summary>
     private (DataManager manager, KeyValueStore store) Load(string? stored)
     {
+<<<<<<< HEAD
         if (stored != null) Seed(stored);
+=======
+        if (stored != null)
+        {
+            var seed = new KeyValueStore(_dir.Path, _log);
+            seed.SetString(DataManager.SaveKey, stored);
+            Assert.True(seed.Save());
+        }
+>>>>>>> wt/testhabits
         var engine = new Engine(1, _log);
-        var store = new KeyValueStore(_dir, _log);
+        var store = new KeyValueStore(_dir.Path, _log);
         engine.AddService(store);
         var manager = NewManager();
         using (engine.MakeCurrent()) manager.Init();
@@ -74,7 +79,7 @@ public sealed class DataManagerTests : IDisposable
         Assert.False(File.Exists(store.FilePath));
 
         manager.SaveToStore();
-        Assert.Equal(FreshJson, StoredRecord(_dir, _log));
+        Assert.Equal(FreshJson, StoredRecord(_dir.Path, _log));
     }
 
     [Fact]
@@ -89,7 +94,7 @@ public sealed class DataManagerTests : IDisposable
         Assert.Equal(3, manager.upgradeData.damageUpgradeLevel);
 
         manager.SaveToStore();
-        Assert.Equal(stored, StoredRecord(_dir, _log));
+        Assert.Equal(stored, StoredRecord(_dir.Path, _log));
     }
 
     [Fact]
@@ -119,7 +124,7 @@ public sealed class DataManagerTests : IDisposable
         Assert.NotNull(key);
 
         manager.SaveToStore();
-        var reread = new KeyValueStore(_dir, _log);
+        var reread = new KeyValueStore(_dir.Path, _log);
         Assert.Equal(stored, reread.GetString(key));
         Assert.Equal(FreshJson, reread.GetString(DataManager.SaveKey));
     }

@@ -69,18 +69,12 @@ public sealed class FailedSaveTests
     [InlineData(false, 0)]
     public void A_headless_run_whose_last_save_failed_exits_1(bool blocked, int code)
     {
-        var dir = Directory.CreateTempSubdirectory("bl-failsave-").FullName;
-        try
-        {
-            if (blocked) BlockStoreFile(dir);
-            var err = new StringWriter();
-            Assert.Equal(code, Program.Run(["--headless", "--frames", "60", "--data-dir", dir], new StringWriter(), err));
-            if (blocked) Assert.Contains("the last save could not be written", err.ToString());
-            else Assert.True(File.Exists(Path.Combine(dir, KeyValueStore.DefaultFileName)), err.ToString());
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        using var temp = new TempFolder("bl-failsave-");
+        var dir = temp.Path;
+        if (blocked) BlockStoreFile(dir);
+        var err = new StringWriter();
+        Assert.Equal(code, Program.Run(["--headless", "--frames", "60", "--data-dir", dir], new StringWriter(), err));
+        if (blocked) Assert.Contains("the last save could not be written", err.ToString());
+        else Assert.True(File.Exists(Path.Combine(dir, KeyValueStore.DefaultFileName)), err.ToString());
     }
 }

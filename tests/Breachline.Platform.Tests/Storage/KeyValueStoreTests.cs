@@ -6,7 +6,7 @@ namespace Breachline.Platform.Tests.Storage;
 
 public sealed class KeyValueStoreTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("bl-store-").FullName;
+    private readonly TempFolder _dir = new("bl-store-");
     private readonly List<string> _lines = new();
     private readonly Log _log;
 
@@ -16,10 +16,10 @@ public sealed class KeyValueStoreTests : IDisposable
         _log.Sink = (level, line) => _lines.Add($"{level}: {line}");
     }
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _dir.Dispose();
 
-    private KeyValueStore Open() => new(_dir, _log);
-    private string MainPath => Path.Combine(_dir, KeyValueStore.DefaultFileName);
+    private KeyValueStore Open() => new(_dir.Path, _log);
+    private string MainPath => _dir[KeyValueStore.DefaultFileName];
 
     private void SaveValue(string value)
     {
@@ -29,7 +29,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     private string[] CorruptFiles(string prefix) =>
-        Directory.GetFiles(_dir, prefix + ".corrupt-*").Select(Path.GetFileName).ToArray()!;
+        Directory.GetFiles(_dir.Path, prefix + ".corrupt-*").Select(Path.GetFileName).ToArray()!;
 
     [Fact]
     public void Values_survive_save_and_reopen()
@@ -65,7 +65,7 @@ public sealed class KeyValueStoreTests : IDisposable
     {
         SaveValue("v1");
         SaveValue("v2");
-        var backup = new KeyValueStore(_dir, _log, KeyValueStore.DefaultFileName + ".bak");
+        var backup = new KeyValueStore(_dir.Path, _log, KeyValueStore.DefaultFileName + ".bak");
         Assert.Equal("v1", backup.GetString("save_data"));
         Assert.Equal("v2", Open().GetString("save_data"));
         Assert.False(File.Exists(MainPath + ".tmp"));
@@ -113,7 +113,7 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal(StoreOrigin.Backup, s.Origin);
         Assert.Equal("v1", s.GetString("save_data"));
         var aside = Assert.Single(CorruptFiles(KeyValueStore.DefaultFileName));
-        Assert.Equal(junk, File.ReadAllBytes(Path.Combine(_dir, aside)));
+        Assert.Equal(junk, File.ReadAllBytes(_dir[aside]));
         var line = Assert.Single(_lines);
         Assert.Contains(aside, line);
 
@@ -121,7 +121,7 @@ public sealed class KeyValueStoreTests : IDisposable
         s.SetString("save_data", "v3");
         Assert.True(s.Save());
         Assert.Equal("v3", Open().GetString("save_data"));
-        Assert.Equal("v1", new KeyValueStore(_dir, _log, KeyValueStore.DefaultFileName + ".bak").GetString("save_data"));
+        Assert.Equal("v1", new KeyValueStore(_dir.Path, _log, KeyValueStore.DefaultFileName + ".bak").GetString("save_data"));
     }
 
     [Fact]
@@ -133,8 +133,8 @@ public sealed class KeyValueStoreTests : IDisposable
         var s = Open();
         Assert.Equal(StoreOrigin.Empty, s.Origin);
         Assert.Equal(0, s.Count);
-        Assert.Equal("{oops", File.ReadAllText(Path.Combine(_dir, Assert.Single(CorruptFiles(KeyValueStore.DefaultFileName)))));
-        Assert.Equal("also oops", File.ReadAllText(Path.Combine(_dir, Assert.Single(CorruptFiles(KeyValueStore.DefaultFileName + ".bak")))));
+        Assert.Equal("{oops", File.ReadAllText(Path.Combine(_dir.Path, Assert.Single(CorruptFiles(KeyValueStore.DefaultFileName)))));
+        Assert.Equal("also oops", File.ReadAllText(Path.Combine(_dir.Path, Assert.Single(CorruptFiles(KeyValueStore.DefaultFileName + ".bak")))));
         Assert.Single(_lines);
         Assert.False(File.Exists(MainPath));
     }
@@ -142,7 +142,7 @@ public sealed class KeyValueStoreTests : IDisposable
     [Fact]
     public void A_disk_that_refuses_gives_false_and_keeps_the_values()
     {
-        var blocked = Path.Combine(_dir, "not-a-folder");
+        var blocked = _dir["not-a-folder"];
         File.WriteAllText(blocked, "a file where the data folder should be");
         var s = new KeyValueStore(blocked, _log);
         s.SetInt("money", 5);
