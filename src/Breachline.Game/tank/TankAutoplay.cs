@@ -4,6 +4,7 @@ using Breachline.Game.ui;
 using Breachline.Game.world;
 using Breachline.Platform.Hosting;
 using Breachline.Platform.Input;
+using Breachline.Platform.Objects;
 using Breachline.Platform.Physics;
 using Breachline.Platform.UI;
 
@@ -124,8 +125,8 @@ public sealed class TankAutoplay : IInputSource
         dir = Vector3.Normalize(dir);
         var wantYaw = MathF.Atan2(dir.X, dir.Z) * (180f / MathF.PI);
         var wantPitch = MathF.Asin(Math.Clamp(-dir.Y, -1f, 1f)) * (180f / MathF.PI);
-        var errYaw = Wrap180(wantYaw - view.Angles.Y);
-        var errPitch = Wrap180(wantPitch - view.Angles.X);
+        var errYaw = EulerAngles.Wrap180(wantYaw - view.Angles.Y);
+        var errPitch = EulerAngles.Wrap180(wantPitch - view.Angles.X);
         _input.SetAxis(GamepadAxis.RightX, Stick(errYaw));
         // Stick up drags up, which pitches up (a negative pitch).
         _input.SetAxis(GamepadAxis.RightY, Stick(-errPitch));
@@ -305,8 +306,6 @@ public sealed class TankAutoplay : IInputSource
         var cos = Vector3.Dot(Vector3.Normalize(to), muzzle.Forward);
         return cos > MathF.Cos(onTargetDegrees * 1.5f * (MathF.PI / 180f));
     }
-
-    private static float Wrap180(float degrees) => degrees - 360f * MathF.Round(degrees / 360f);
 
     // The nearest live target the gun can reach (a clear line, or a blast close enough); the nearest of
     // all when every one is behind cover, so that the bot keeps trying rather than idling.
