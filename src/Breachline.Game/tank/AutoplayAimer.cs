@@ -1,5 +1,4 @@
 using System.Numerics;
-using Breachline.Game.ui;
 using Breachline.Game.world;
 using Breachline.Platform.Hosting;
 using Breachline.Platform.Input;

@@ -1,6 +1,5 @@
 using Breachline.Game.flow;
 using Breachline.Game.ui;
-using Breachline.Game.world;
 using Breachline.Platform.Hosting;
 using Breachline.Platform.Input;
 
