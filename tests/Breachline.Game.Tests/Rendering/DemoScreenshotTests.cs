@@ -1,3 +1,4 @@
+using Breachline.Desktop.Demo;
 using Breachline.Desktop.Rendering;
 using Breachline.Platform.Hosting;
 using Breachline.Platform.UI;
