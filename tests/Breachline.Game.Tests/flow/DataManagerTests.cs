@@ -48,16 +48,7 @@ public sealed class DataManagerTests : IDisposable
     /// <summary>Starts a game on the store in the data folder, as the game manager does on creation.</summary>
     private (DataManager manager, KeyValueStore store) Load(string? stored)
     {
-<<<<<<< HEAD
         if (stored != null) Seed(stored);
-=======
-        if (stored != null)
-        {
-            var seed = new KeyValueStore(_dir.Path, _log);
-            seed.SetString(DataManager.SaveKey, stored);
-            Assert.True(seed.Save());
-        }
->>>>>>> wt/testhabits
         var engine = new Engine(1, _log);
         var store = new KeyValueStore(_dir.Path, _log);
         engine.AddService(store);
@@ -193,7 +184,7 @@ public sealed class DataManagerTests : IDisposable
         // The damaged text is kept as it was, beside the rebuilt record, on disk at once.
         var key = manager.CorruptRecordKey;
         Assert.NotNull(key);
-        var onDisk = new KeyValueStore(_dir, _log);
+        var onDisk = new KeyValueStore(_dir.Path, _log);
         Assert.Equal(damaged, onDisk.GetString(key));
         var rebuilt = onDisk.GetString(DataManager.SaveKey);
         Assert.Equal(manager.Capture().ToJson(), rebuilt);
@@ -209,7 +200,7 @@ public sealed class DataManagerTests : IDisposable
     /// <summary>Saves <paramref name="stored"/> as the record, the way a run's save point does.</summary>
     private void Seed(string stored)
     {
-        var seed = new KeyValueStore(_dir, _log);
+        var seed = new KeyValueStore(_dir.Path, _log);
         seed.SetString(DataManager.SaveKey, stored);
         Assert.True(seed.Save());
     }

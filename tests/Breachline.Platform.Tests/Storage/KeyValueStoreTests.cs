@@ -152,7 +152,7 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Contains(_lines, l => l.StartsWith("Error:", StringComparison.Ordinal));
     }
 
-    private string BackupValue() => new KeyValueStore(_dir, _log, KeyValueStore.DefaultFileName + ".bak").GetString("save_data");
+    private string BackupValue() => new KeyValueStore(_dir.Path, _log, KeyValueStore.DefaultFileName + ".bak").GetString("save_data");
 
     [Fact]
     public void The_backup_is_read_from_disk_without_touching_the_values_or_the_files()
@@ -162,12 +162,12 @@ public sealed class KeyValueStoreTests : IDisposable
         SaveValue("v1");
         SaveValue("v2");
         s = Open();
-        var before = Directory.GetFiles(_dir).Order().Select(File.ReadAllText).ToArray();
+        var before = Directory.GetFiles(_dir.Path).Order().Select(File.ReadAllText).ToArray();
 
         Assert.Equal("v1", s.GetBackupString("save_data"));
         Assert.Null(s.GetBackupString("no-such-key"));
         Assert.Equal("v2", s.GetString("save_data"));
-        Assert.Equal(before, Directory.GetFiles(_dir).Order().Select(File.ReadAllText).ToArray());
+        Assert.Equal(before, Directory.GetFiles(_dir.Path).Order().Select(File.ReadAllText).ToArray());
 
         // An unreadable backup reads as none; it is left where it is for the store's own start-up to deal with.
         File.WriteAllText(MainPath + ".bak", "{cut");
