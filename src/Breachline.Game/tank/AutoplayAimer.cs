@@ -23,7 +23,9 @@ internal sealed class AutoplayAimer(Engine engine, ScriptedInput input)
 
     private readonly AutoplayTargetPicker _targets = new(engine);
     private bool _fireHeld;
-    private int _zoomCooldown;
+    /// <summary>Real seconds between two zoom steps, so the zoom control has answered the last one.</summary>
+    private const float ZoomCooldown = 10f / 60f;
+    private AutoplayTimer _zoomCooldown;
 
     public DamageReceiver? Target { get; private set; }
     public int ShotsRequested { get; private set; }
@@ -37,7 +39,7 @@ internal sealed class AutoplayAimer(Engine engine, ScriptedInput input)
             input.Release(Key.Space);
             _fireHeld = false;
         }
-        if (_zoomCooldown > 0) _zoomCooldown--;
+        _zoomCooldown.Tick(engine.Time.unscaledDeltaTime);
         var tank = PlayerTankController.Instance;
         var states = tank?.stateMachine;
         if (tank == null || states == null || !states.IsAiming) { Target = null; return; }
@@ -54,11 +56,11 @@ internal sealed class AutoplayAimer(Engine engine, ScriptedInput input)
         var distance = Vector3.Distance(view.Transform.Position, aimAt);
 
         var zoom = TankZoomController.Instance;
-        if (zoom != null && zoom.IsShown && _zoomCooldown == 0)
+        if (zoom != null && zoom.IsShown && !_zoomCooldown.Running)
         {
             var wantZoom = distance > zoomDistance;
-            if (wantZoom && zoom.Zoom < 2f) { input.Scroll(1f); _zoomCooldown = 10; }
-            else if (!wantZoom && zoom.Zoom > 1f) { input.Scroll(-1f); _zoomCooldown = 10; }
+            if (wantZoom && zoom.Zoom < 2f) { input.Scroll(1f); _zoomCooldown.Start(ZoomCooldown); }
+            else if (!wantZoom && zoom.Zoom > 1f) { input.Scroll(-1f); _zoomCooldown.Start(ZoomCooldown); }
         }
 
         // Error between where the view looks and where the target is, in the view's own angles.
@@ -75,7 +77,7 @@ internal sealed class AutoplayAimer(Engine engine, ScriptedInput input)
         input.SetAxis(GamepadAxis.RightY, Stick(-errPitch));
 
         var onTarget = MathF.Abs(errYaw) < onTargetDegrees && MathF.Abs(errPitch) < onTargetDegrees && GunOn(aimAt);
-        var zoomSettled = zoom == null || _zoomCooldown == 0;
+        var zoomSettled = zoom == null || !_zoomCooldown.Running;
         if (onTarget && zoomSettled && FireButton.Instance is { CanFire: true })
         {
             input.Hold(Key.Space);

@@ -5,7 +5,7 @@ namespace Breachline.Game.tank;
 
 /// <summary>
 /// The bot's one finger on the screen: a tap is down one frame and up the next, and after it the
-/// finger rests for a number of frames so the page can answer.
+/// finger rests for a while (real seconds) so the page can answer.
 /// </summary>
 internal sealed class AutoplayFinger(ScriptedInput input)
 {
@@ -14,8 +14,10 @@ internal sealed class AutoplayFinger(ScriptedInput input)
 
     private bool _touching;
 
-    /// <summary>Frames the finger still rests after its last tap.</summary>
-    public int Cooldown { get; private set; }
+    private AutoplayTimer _rest;
+
+    /// <summary>Seconds the finger still rests after its last tap.</summary>
+    public float Cooldown => _rest.Left;
 
     /// <summary>The finger is on the screen this frame.</summary>
     public bool Touching => _touching;
@@ -29,23 +31,23 @@ internal sealed class AutoplayFinger(ScriptedInput input)
         return true;
     }
 
-    /// <summary>Counts one frame of the rest down; true while the finger still rests.</summary>
-    public bool Resting()
+    /// <summary>Counts this frame's <paramref name="deltaSeconds"/> off the rest; true while the finger still rests.</summary>
+    public bool Resting(float deltaSeconds)
     {
-        if (Cooldown <= 0) return false;
-        Cooldown--;
+        if (!_rest.Running) return false;
+        _rest.Tick(deltaSeconds);
         return true;
     }
 
     /// <summary>Puts the finger on the middle of a shown, usable button; false when it cannot be tapped.</summary>
-    public bool Tap(Button? button, int cooldown)
+    public bool Tap(Button? button, float cooldownSeconds)
     {
         if (button == null || !button.IsActiveAndEnabled || !button.interactable) return false;
         var rect = button.GetComponent<RectTransform>();
         if (rect == null) return false;
         input.Touch(PointerId, rect.ScreenRect.Center);
         _touching = true;
-        Cooldown = cooldown;
+        _rest.Start(cooldownSeconds);
         return true;
     }
 }

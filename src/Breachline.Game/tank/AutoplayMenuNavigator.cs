@@ -12,14 +12,14 @@ namespace Breachline.Game.tank;
 /// </summary>
 internal sealed class AutoplayMenuNavigator(Engine engine, AutoplayFinger finger, AutoplayShopper shopper, AutoplayRunRecord record)
 {
-    /// <summary>Frames the bot waits between two presses of the menu's play button.</summary>
-    public const int MenuClickCooldown = 90;
-    /// <summary>Frames the bot leaves a result on screen before it presses Continue (1.5 s at 60 frames a second).</summary>
-    public const int ResultReadFrames = 90;
+    /// <summary>Real seconds the bot waits between two presses of the menu's play button.</summary>
+    public const float MenuClickCooldown = 1.5f;
+    /// <summary>Real seconds the bot leaves a result on screen before it presses Continue.</summary>
+    public const float ResultReadSeconds = 1.5f;
 
     private MainMenuPage? _menu;
     private Button? _playButton;
-    private int _resultSeenFrames;
+    private float _resultSeen;
 
     public void Navigate()
     {
@@ -29,7 +29,7 @@ internal sealed class AutoplayMenuNavigator(Engine engine, AutoplayFinger finger
 
     private void WorkTheMenu()
     {
-        if (finger.Lift() || finger.Resting()) return;
+        if (finger.Lift() || finger.Resting(engine.Time.unscaledDeltaTime)) return;
         if (record.AllPlayed) return;
         if (_menu == null || _menu.IsDestroyed)
         {
@@ -55,11 +55,12 @@ internal sealed class AutoplayMenuNavigator(Engine engine, AutoplayFinger finger
         if (engine.GetService<IResultPanel>() is not ResultPanel panel || !panel.IsShown
             || panel.continueButton is not { ActiveInHierarchy: true } shown)
         {
-            _resultSeenFrames = 0;
+            _resultSeen = 0f;
             return;
         }
-        if (++_resultSeenFrames < ResultReadFrames) return;
-        if (finger.Tap(shown.GetComponentInChildren<Button>(), finger.Cooldown)) _resultSeenFrames = 0;
+        _resultSeen += engine.Time.unscaledDeltaTime;
+        if (!AutoplayTimer.Reached(_resultSeen, ResultReadSeconds)) return;
+        if (finger.Tap(shown.GetComponentInChildren<Button>(), finger.Cooldown)) _resultSeen = 0f;
     }
 
     // Indexed loops: the bot looks for the menu every frame of a scene that has none, and must not allocate.

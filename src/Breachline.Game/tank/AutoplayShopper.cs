@@ -9,8 +9,8 @@ namespace Breachline.Game.tank;
 /// </summary>
 internal sealed class AutoplayShopper(AutoplayFinger finger)
 {
-    /// <summary>Frames the bot waits after each tap while it shops (a tab's switch, a purchase, the page's fades).</summary>
-    public const int ShopTapCooldown = 20;
+    /// <summary>Real seconds the bot waits after each tap while it shops (a tab's switch, a purchase, the page's fades).</summary>
+    public const float ShopTapCooldown = 20f / 60f;
     /// <summary>Taps the bot spends on the upgrade page in one visit before it gives up and goes back.</summary>
     public const int ShopTapLimit = 4;
 

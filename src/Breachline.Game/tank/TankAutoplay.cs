@@ -12,8 +12,8 @@ namespace Breachline.Game.tank;
 /// </summary>
 public sealed class TankAutoplay : IInputSource
 {
-    /// <summary>Frames the bot waits for the last result screen to pay before it quits anyway (20 s at 60 frames a second).</summary>
-    public const int QuitWaitFrames = 1200;
+    /// <summary>Real seconds the bot waits for the last result screen to pay before it quits anyway.</summary>
+    public const float QuitWaitSeconds = 20f;
 
     private readonly Engine _engine;
     private readonly ScriptedInput _input;
@@ -21,7 +21,7 @@ public sealed class TankAutoplay : IInputSource
     private readonly AutoplayShopper _shopper;
     private readonly AutoplayMenuNavigator _navigator;
     private readonly AutoplayAimer _aimer;
-    private int _quitWaitFrames = -1;
+    private float _quitWait = -1f;
 
     /// <param name="levels">Levels to play (from the menu's play button each time) before the game is
     /// asked to quit; 0 keeps playing.</param>
@@ -49,11 +49,11 @@ public sealed class TankAutoplay : IInputSource
 
     private void Decide()
     {
-        if (_quitWaitFrames >= 0) WaitToQuit();
+        if (_quitWait >= 0f) WaitToQuit();
         else if (_record.TrackLevelEnd())
         {
             _shopper.Restock();
-            if (_record.AllPlayed) _quitWaitFrames = 0;
+            if (_record.AllPlayed) _quitWait = 0f;
         }
         _navigator.Navigate();
         _aimer.Aim();
@@ -64,6 +64,7 @@ public sealed class TankAutoplay : IInputSource
     {
         var panel = _engine.GetService<IResultPanel>() as ResultPanel;
         // A scene without a result screen, or one that never pays, still ends the run.
-        if (panel == null || (panel.IsShown && panel.PaidTotal >= 0) || ++_quitWaitFrames > QuitWaitFrames) _engine.Quit();
+        _quitWait += _engine.Time.unscaledDeltaTime;
+        if (panel == null || (panel.IsShown && panel.PaidTotal >= 0) || _quitWait > QuitWaitSeconds + 1e-3f) _engine.Quit();
     }
 }
