@@ -49,7 +49,7 @@ public static class Program
                 session.Shutdown();
                 result = 1;
             }
-            else result = HeadlessHost.Run(options, session);
+            else result = HeadlessHost.Run(options, session, stderr);
             session.Close();
             return result;
         }

@@ -38,25 +38,21 @@ public class CommandLineTests
     [InlineData("10", 20, 2.0)]
     public void Frame_rate_sets_the_length_of_a_headless_frame(string rate, int frames, double seconds)
     {
-        var dir = Directory.CreateTempSubdirectory("bl-cli-").FullName;
-        try
-        {
-            var stats = Path.Combine(dir, "s.json");
-            var code = Program.Run(["--headless", "--frame-rate", rate, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--stats", stats, "--data-dir", Path.Combine(dir, "data")], new StringWriter(), new StringWriter());
-            Assert.Equal(0, code);
-            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(stats));
-            Assert.Equal(frames, doc.RootElement.GetProperty("frames").GetInt32());
-            Assert.Equal(seconds, doc.RootElement.GetProperty("simulatedSeconds").GetDouble(), 3);
-        }
-        finally { Directory.Delete(dir, true); }
+        using var dir = new TempFolder("bl-cli-");
+        var stats = dir["s.json"];
+        var code = Program.Run(["--headless", "--frame-rate", rate, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--stats", stats, "--data-dir", dir["data"]], new StringWriter(), new StringWriter());
+        Assert.Equal(0, code);
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(stats));
+        Assert.Equal(frames, doc.RootElement.GetProperty("frames").GetInt32());
+        Assert.Equal(seconds, doc.RootElement.GetProperty("simulatedSeconds").GetDouble(), 3);
     }
 
     [Fact]
     public void Headless_run_writes_stats()
     {
-        var dir = Directory.CreateTempSubdirectory("bl-cli-").FullName;
-        var stats = Path.Combine(dir, "s.json");
-        var code = Program.Run(["--headless", "--frames", "120", "--stats", stats, "--data-dir", Path.Combine(dir, "data")], new StringWriter(), new StringWriter());
+        using var dir = new TempFolder("bl-cli-");
+        var stats = dir["s.json"];
+        var code = Program.Run(["--headless", "--frames", "120", "--stats", stats, "--data-dir", dir["data"]], new StringWriter(), new StringWriter());
         Assert.Equal(0, code);
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(stats));
         var root = doc.RootElement;
@@ -74,13 +70,8 @@ public class CommandLineTests
         Assert.Equal(0, Program.Run(["--validate-content"], ok, new StringWriter()));
         Assert.StartsWith("content ok: ", ok.ToString());
 
-        var copy = Directory.CreateTempSubdirectory("bl-content-").FullName;
-        foreach (var file in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(copy, Path.GetRelativePath(shipped, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        using var folder = new TempFolder("bl-content-");
+        var copy = folder.CopyTree(shipped, "content");
         // Break one field's type in one template.
         var victim = Directory.GetFiles(Path.Combine(copy, "templates"), "*.json", SearchOption.AllDirectories).Order().First(f => File.ReadAllText(f).Contains("\"position\""));
         var text = File.ReadAllText(victim);

@@ -7,9 +7,12 @@ namespace Breachline.Game.Tests;
 /// <summary>How a run starts and ends at its edges: wrong paths, no display, a second game, a signal.</summary>
 public sealed class HostEdgeTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("bl-host-").FullName;
+    private readonly TempFolder _temp = new("bl-host-");
+    private readonly string _dir;
 
-    public void Dispose() => Directory.Delete(_dir, true);
+    public HostEdgeTests() => _dir = _temp.Path;
+
+    public void Dispose() => _temp.Dispose();
 
     public static TheoryData<string, string[], int, string> Refusals => new()
     {

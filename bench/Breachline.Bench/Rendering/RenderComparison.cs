@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Breachline.Desktop.Demo;
 using Breachline.Desktop.Rendering;
 using Breachline.Platform.Cameras;
 using Breachline.Platform.Hosting;

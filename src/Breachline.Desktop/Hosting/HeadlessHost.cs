@@ -12,7 +12,7 @@ public sealed class HeadlessHost
     /// <summary>The frame of a run that names no --frame-rate.</summary>
     public const float FrameDelta = (float)(1.0 / HostOptions.DefaultFrameRate);
 
-    public static int Run(HostOptions options, GameSession session)
+    public static int Run(HostOptions options, GameSession session, TextWriter stderr)
     {
         var engine = session.Engine;
         // A bot asked for a number of levels plays until it has them (an hour of game time at most).
@@ -48,6 +48,12 @@ public sealed class HeadlessHost
             gen0Collections = gen0,
             exceptions = engine.ExceptionCount,
         };
+        // The last save of a run is normally the quit save; if it did not reach the disk, what the run earned since the last good one is gone.
+        if (session.Game?.Store is { LastSaveFailed: true } store)
+        {
+            stderr.WriteLine($"Breachline: the last save could not be written to {store.FilePath} (details in the log).");
+            return 1;
+        }
         return 0;
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Breachline.Desktop.Audio;
+using Breachline.Desktop.Demo;
 using Breachline.Desktop.Input;
 using Breachline.Desktop.Rendering;
 using Breachline.Desktop.UI;

@@ -5,25 +5,20 @@ using PlatformTexture = Breachline.Platform.Rendering.Texture;
 namespace Breachline.Desktop.Rendering;
 
 /// <summary>
-/// GPU copies of our meshes and textures, made on first use and remade when the CPU side's version
-/// changes. Needs a live GL context; <see cref="Clear"/> frees everything before the window closes.
+/// GPU copies of our meshes and textures: how each is uploaded and freed, kept in an
+/// <see cref="UploadCache{TSource, TGpu}"/> each. Needs a live GL context; <see cref="Clear"/> frees
+/// everything before the window closes.
 /// </summary>
 internal sealed unsafe class GpuCache
 {
-    private sealed class MeshEntry
+    private readonly UploadCache<PlatformMesh, Raylib_cs.Mesh> _meshes = new(static m => m.Version, Upload, static gpu =>
     {
-        public Raylib_cs.Mesh gpu;
-        public uint version;
-    }
-
-    private sealed class TextureEntry
+        if (gpu.VaoId != 0) Raylib.UnloadMesh(gpu);
+    });
+    private readonly UploadCache<PlatformTexture, Texture2D> _textures = new(static t => t.Version, Upload, static gpu =>
     {
-        public Texture2D gpu;
-        public uint version;
-    }
-
-    private readonly Dictionary<PlatformMesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<PlatformTexture, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
+        if (gpu.Id != 0) Raylib.UnloadTexture(gpu);
+    });
 
     public int MeshCount => _meshes.Count;
     public int TextureCount => _textures.Count;
@@ -31,43 +26,14 @@ internal sealed unsafe class GpuCache
     /// <summary>The uploaded mesh, or false for an empty one (nothing to draw).</summary>
     public bool TryGetMesh(PlatformMesh mesh, out Raylib_cs.Mesh gpu)
     {
-        if (!_meshes.TryGetValue(mesh, out var e))
-        {
-            e = new MeshEntry();
-            _meshes.Add(mesh, e);
-        }
-        if (e.version != mesh.Version)
-        {
-            if (e.gpu.VaoId != 0) Raylib.UnloadMesh(e.gpu);
-            e.gpu = Upload(mesh);
-            e.version = mesh.Version;
-        }
-        gpu = e.gpu;
+        gpu = _meshes.Get(mesh);
         return gpu.VaoId != 0;
     }
 
-    public Texture2D GetTexture(PlatformTexture texture)
-    {
-        if (!_textures.TryGetValue(texture, out var e))
-        {
-            e = new TextureEntry();
-            _textures.Add(texture, e);
-        }
-        if (e.version != texture.Version)
-        {
-            if (e.gpu.Id != 0) Raylib.UnloadTexture(e.gpu);
-            e.gpu = Upload(texture);
-            e.version = texture.Version;
-        }
-        return e.gpu;
-    }
+    public Texture2D GetTexture(PlatformTexture texture) => _textures.Get(texture);
 
     public void Clear()
     {
-        foreach (var e in _meshes.Values)
-            if (e.gpu.VaoId != 0) Raylib.UnloadMesh(e.gpu);
-        foreach (var e in _textures.Values)
-            if (e.gpu.Id != 0) Raylib.UnloadTexture(e.gpu);
         _meshes.Clear();
         _textures.Clear();
     }

@@ -106,13 +106,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
 
         var proj = Raymath.MatrixPerspective(Math.Clamp(camera.fieldOfView, 1f, 179f) * MathF.PI / 180f, aspect,
             Math.Max(1e-3f, camera.nearClipPlane), Math.Max(camera.nearClipPlane + 0.01f, camera.farClipPlane));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(proj);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(GlView(camera.ViewMatrix));
+        BeginView(proj, GlView(camera.ViewMatrix));
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(CullGlFront);
 
@@ -149,11 +143,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
         var eye = camera.Transform;
         ParticleDrawer.Draw(Engine, eye.Position, eye.Right, eye.Up);
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
+        EndView();
         Rlgl.DisableDepthTest();
     }
 
@@ -263,7 +253,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
         _opaque.Clear();
         _transparent.Clear();
         var view = camera.ViewMatrix;
-        var tanY = MathF.Tan(Math.Clamp(camera.fieldOfView, 1f, 179f) * MathF.PI / 360f);
+        var tanY = camera.TanHalfFieldOfView;
         var tanX = tanY * aspect;
         var invX = 1f / MathF.Sqrt(1 + tanX * tanX);
         var invY = 1f / MathF.Sqrt(1 + tanY * tanY);
@@ -351,13 +341,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
         ShadowsDrawn = true;
         Raylib.BeginTextureMode(_shadow);
         Raylib.ClearBackground(Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(LightProjection());
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(GlView(_lightView));
+        BeginView(LightProjection(), GlView(_lightView));
         Rlgl.EnableDepthTest();
         // Back faces only (GL's culling of its back faces = our front faces): the depth of the far
         // side keeps lit faces from shadowing themselves.
@@ -370,12 +354,30 @@ public sealed unsafe class RaylibRenderer : EngineModule
             DrawInstances(gpu, _depth, b.casters, b.casterCount, ref b.casterBuffer, ref b.casterCapacity);
         }
         Rlgl.DisableShader();
+        EndView();
+        Raylib.EndTextureMode();
+    }
+
+    // A pass draws with its own projection and view; raylib's batch is flushed on either side so
+    // nothing queued under one set of matrices is drawn under the other.
+    private static void BeginView(Matrix4x4 projection, Matrix4x4 glView)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(glView);
+    }
+
+    private static void EndView()
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Raylib.EndTextureMode();
     }
 
     private Matrix4x4 LightProjection() => Raymath.MatrixOrtho(-_lightBox, _lightBox, -_lightBox, _lightBox, 1, 400);
@@ -495,7 +497,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
         if (flat.LengthSquared() > 1e-6f)
         {
             var local = camera.Transform.InverseTransformDirection(Vector3.Normalize(flat));
-            var tanY = MathF.Tan(Math.Clamp(camera.fieldOfView, 1f, 179f) * MathF.PI / 360f);
+            var tanY = camera.TanHalfFieldOfView;
             var ndcY = local.Z > 1e-4f ? local.Y / (local.Z * tanY) : -1f;
             horizon = (int)Math.Clamp((1f - (ndcY + 1f) * 0.5f) * h, 0f, h);
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Breachline.Desktop.Rendering;
 using Breachline.Platform.Hosting;
 using Breachline.Platform.UI;
 using Raylib_cs;
@@ -20,7 +21,12 @@ public static unsafe class UiDrawer
     /// <summary>Extra pixels between glyphs, for drawing and measuring alike.</summary>
     public const float Spacing = 0f;
 
-    private static readonly Dictionary<UiTexture, (Texture2D texture, int version)> Textures = new();
+    private static readonly UploadCache<UiTexture, Texture2D> Textures = new(static t => (uint)t.Version, UploadTexture,
+        static tex => Raylib.UnloadTexture(tex), static (t, tex) =>
+        {
+            Raylib.UpdateTexture(tex, t.Rgba);
+            return tex;
+        });
     private static Font _regular, _bold;
     private static bool _ownFonts;
     private static bool _initialised;
@@ -73,7 +79,6 @@ public static unsafe class UiDrawer
     /// <summary>Releases fonts and textures (before the window closes).</summary>
     public static void Unload()
     {
-        foreach (var (_, entry) in Textures) Raylib.UnloadTexture(entry.texture);
         Textures.Clear();
         if (_ownFonts)
         {
@@ -197,7 +202,7 @@ public static unsafe class UiDrawer
 
     private static void DrawTextured(Image img, UiRect filled, Color col)
     {
-        var tex = TextureFor(img.texture!);
+        var tex = Textures.Get(img.texture!);
         var full = img.Rect;
         // The source follows the fill: the same fraction of the texture as of the rectangle. Texture rows run top down.
         var u0 = (filled.X - full.X) / full.Width;
@@ -208,23 +213,13 @@ public static unsafe class UiDrawer
         Raylib.DrawTexturePro(tex, src, ToScreen(filled), Vector2.Zero, 0f, col);
     }
 
-    private static Texture2D TextureFor(UiTexture t)
+    private static Texture2D UploadTexture(UiTexture t)
     {
-        if (Textures.TryGetValue(t, out var entry))
-        {
-            if (entry.version != t.Version)
-            {
-                Raylib.UpdateTexture(entry.texture, t.Rgba);
-                Textures[t] = (entry.texture, t.Version);
-            }
-            return entry.texture;
-        }
         Raylib_cs.Image image = Raylib.GenImageColor(t.Width, t.Height, Color.Blank);
         var tex = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.UpdateTexture(tex, t.Rgba);
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        Textures[t] = (tex, t.Version);
         return tex;
     }
 

@@ -39,9 +39,11 @@ public sealed class DataManager : Asset
     public string? CorruptRecordKey { get; private set; }
 
     /// <summary>
-    /// Reads the record from the engine's store into the shared variables. A record that cannot be
-    /// parsed is kept aside under a new key and the game starts fresh; one with values out of range
-    /// is repaired first, so no shared variable ever holds a value the content cannot play.
+    /// Reads the record from the engine's store into the shared variables. A record that does not
+    /// read as a whole is kept aside under a new key and rebuilt: from the backup's record when that
+    /// one reads, with every field of the damaged record that still reads on top, so one bad value
+    /// costs no progress that either file holds. Values out of range are repaired first, so no shared
+    /// variable ever holds a value the content cannot play.
     /// </summary>
     public void Init()
     {
@@ -62,16 +64,18 @@ public sealed class DataManager : Asset
         }
         var raw = _store.GetString(SaveKey);
         var data = SaveData.TryParse(raw, out var problem);
-        if (data == null)
+        if (data?.NullPart() is { } hole)
         {
-            KeepAside(raw, problem);
-            SetInitialData();
-            return;
+            problem = hole + " is null";
+            data = null;
         }
+        string? recovery = null;
+        data ??= Recover(raw, problem, out recovery);
         var fixes = SaveDataRepair.Repair(data, chapterConfig?.LevelCounts() ?? new List<int>(),
             TierCount(armorUpgrades), TierCount(damageUpgrades), TierCount(reloadUpgrades));
         if (fixes.Count > 0) _log.Warning("The stored progress was repaired: " + string.Join("; ", fixes));
         Apply(data);
+        if (recovery != null) SaveRecovered(raw, recovery);
     }
 
     public void SetInitialData()
@@ -104,13 +108,16 @@ public sealed class DataManager : Asset
         sensitivityValue = Require(sensitivityValue, nameof(sensitivityValue)).Value,
     };
 
+    /// <summary>Saves that could not reach the disk during this run; the record stays in memory and the next save point writes it.</summary>
+    public int FailedSaveCount { get; private set; }
+
     /// <summary>Writes the record and asks the store to reach the disk at once.</summary>
     public void SaveToStore()
     {
         var store = _store ?? (Engine.HasCurrent ? Engine.Current.GetService<KeyValueStore>() : null);
         if (store == null) return;
         store.SetString(SaveKey, Capture().ToJson());
-        store.Save();
+        if (!store.Save()) FailedSaveCount++;
     }
 
     private void Apply(SaveData d)
@@ -126,17 +133,32 @@ public sealed class DataManager : Asset
         Require(sensitivityValue, nameof(sensitivityValue)).Value = d.sensitivityValue;
     }
 
-    // The unreadable text moves to a key of its own and reaches the disk before the fresh game
-    // can overwrite "save_data": the player's old progress is never lost, only set aside.
-    private void KeepAside(string raw, string? problem)
+    // The backup is read before anything is written: the save below is the first that could
+    // replace it. Until then it is the previous save, at most one save point behind the damaged record.
+    private SaveData Recover(string raw, string? problem, out string report)
+    {
+        var backup = SaveData.TryParse(_store!.GetBackupString(SaveKey), out _);
+        var fromBackup = backup != null && backup.NullPart() == null;
+        var start = fromBackup ? backup! : SaveData.Fresh();
+        var unread = SaveDataSalvage.Overlay(raw, start);
+        var source = fromBackup ? "the backup" : "a fresh game";
+        report = unread.Count == 0
+            ? $"The stored progress could not be read ({problem}); every field in it still read"
+            : $"The stored progress could not be read ({problem}); {string.Join(", ", unread)} came from {source} instead";
+        return start;
+    }
+
+    // The damaged text moves to a key of its own and reaches the disk with the rebuilt record at
+    // once. The store file still holds the damaged record, so this save must not copy it over the
+    // backup: the backup stays the last good record until a good one replaces it.
+    private void SaveRecovered(string raw, string report)
     {
         var key = SaveKey + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        _store!.SetString(key, raw);
-        _store.DeleteKey(SaveKey);
-        _store.Save();
         CorruptRecordKey = key;
-        _log!.Once("save-data-corrupt", LogLevel.Warning,
-            $"The stored progress could not be read ({problem}); it was kept under \"{key}\" and a fresh game starts.");
+        _log!.Once("save-data-corrupt", LogLevel.Warning, $"{report}; the damaged record is kept under \"{key}\".");
+        _store!.SetString(key, raw);
+        _store.KeepBackup();
+        SaveToStore();
     }
 
     private static int TierCount(UpgradeList? table) => table?.Count ?? 0;

@@ -17,36 +17,24 @@ public static class RotationHelper
     }
 
     /// <summary>
-    /// Brings an angle into [0, 360] by whole turns (so 720 reads 360, as the old loop did). Uses a
-    /// remainder instead of a loop so huge inputs terminate; non-finite input gives 0.
+    /// Brings an angle into [0, 360] by whole turns (so 720 reads 360, as the old loop did).
+    /// Non-finite input gives 0.
     /// </summary>
     public static float NormalizeAngle(float angle)
     {
-        if (!float.IsFinite(angle)) return 0f;
         if (angle >= 0f && angle <= 360f) return angle;
-        if (angle > 360f)
-        {
-            var r = angle % 360f;
-            return r == 0f ? 360f : r;
-        }
-        var n = angle % 360f;
-        return n < 0f ? n + 360f : n;
+        var r = EulerAngles.Normalize360(angle);
+        return r == 0f && angle > 360f && float.IsFinite(angle) ? 360f : r;
     }
 
     /// <summary>Clamps with all three values first taken into (−180, 180]. An inverted range returns min, never throws.</summary>
     public static float ClampAngle(float angle, float min, float max)
     {
-        angle = Signed(angle);
-        min = Signed(min);
-        max = Signed(max);
+        angle = EulerAngles.Wrap180(angle);
+        min = EulerAngles.Wrap180(min);
+        max = EulerAngles.Wrap180(max);
         if (angle < min) return min;
         if (angle > max) return max;
         return angle;
-    }
-
-    private static float Signed(float a)
-    {
-        a = NormalizeAngle(a);
-        return a > 180f ? a - 360f : a;
     }
 }

@@ -30,6 +30,16 @@ public sealed class SaveData
 
     public string ToJson() => System.Text.Json.JsonSerializer.Serialize(this, SaveDataJson.Default.SaveData);
 
+    /// <summary>The first part that is null where the format has an object ("upgradeData", "levelInfos[2]"), or null when none is.</summary>
+    public string? NullPart()
+    {
+        if (upgradeData == null) return nameof(upgradeData);
+        if (levelInfos == null) return nameof(levelInfos);
+        for (var i = 0; i < levelInfos.Count; i++)
+            if (levelInfos[i] == null) return $"{nameof(levelInfos)}[{i}]";
+        return null;
+    }
+
     /// <summary>Parses a stored record; null when the text is not a record of this format.</summary>
     public static SaveData? TryParse(string? json, out string? problem)
     {

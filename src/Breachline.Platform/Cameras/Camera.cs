@@ -46,6 +46,9 @@ public sealed class Camera : Component
 
     public float Aspect => Engine.Screen.Aspect;
 
+    /// <summary>The tangent of half the vertical field of view, the view kept within 1° to 179°: how far a screen edge is off the view axis at unit depth.</summary>
+    public float TanHalfFieldOfView => MathF.Tan(Math.Clamp(fieldOfView, 1f, 179f) * MathF.PI / 360f);
+
     /// <summary>World → view (camera looks along +z of its own space).</summary>
     public Matrix4x4 ViewMatrix => Transform.WorldToLocalMatrix;
 
@@ -69,7 +72,7 @@ public sealed class Camera : Component
         var s = Engine.Screen;
         var ndcX = screen.X / Math.Max(1, s.Width) * 2f - 1f;
         var ndcY = screen.Y / Math.Max(1, s.Height) * 2f - 1f;
-        var tan = MathF.Tan(Math.Clamp(fieldOfView, 1f, 179f) * MathF.PI / 360f);
+        var tan = TanHalfFieldOfView;
         var local = new Vector3(ndcX * tan * s.Aspect, ndcY * tan, 1f);
         var dir = Vector3.Normalize(Transform.TransformDirection(local));
         return new Ray(Transform.Position, dir);
@@ -81,7 +84,7 @@ public sealed class Camera : Component
         var s = Engine.Screen;
         var v = Transform.InverseTransformPoint(world);
         // InverseTransformPoint includes scale; cameras are expected to be unscaled.
-        var tan = MathF.Tan(Math.Clamp(fieldOfView, 1f, 179f) * MathF.PI / 360f);
+        var tan = TanHalfFieldOfView;
         if (MathF.Abs(v.Z) < 1e-6f) v.Z = 1e-6f;
         var ndcX = v.X / (v.Z * tan * s.Aspect);
         var ndcY = v.Y / (v.Z * tan);

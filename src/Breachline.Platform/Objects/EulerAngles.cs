@@ -48,6 +48,18 @@ public static class EulerAngles
     }
 
     /// <summary>
+    /// Maps any finite angle into (−180, 180]: the signed turn it stands for, as a difference of two
+    /// headings. Non-finite input gives 0. It goes through <see cref="Normalize360"/>, so a small
+    /// negative angle lands on the float grid near 360 (within 3e-5°): cheaper to live with than two
+    /// wrappings that disagree in the last bit.
+    /// </summary>
+    public static float Wrap180(float degrees)
+    {
+        var r = Normalize360(degrees);
+        return r > 180f ? r - 360f : r;
+    }
+
+    /// <summary>
     /// The rotation whose forward (+z) is <paramref name="forward"/> and whose up is as close to
     /// <paramref name="up"/> as possible. A zero forward gives <paramref name="fallback"/>.
     /// </summary>

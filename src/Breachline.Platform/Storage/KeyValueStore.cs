@@ -17,7 +17,9 @@ namespace Breachline.Platform.Storage;
 /// <para>
 /// A save writes the temp file, flushes it to the disk, copies the current file over the backup
 /// and then renames the temp file over the current one. The rename is the commit point: a crash
-/// before it leaves the old file untouched, a crash after it leaves the new one.
+/// before it leaves the old file untouched, a crash after it leaves the new one. Only a file the
+/// store read or wrote whole, and that its owner has not refused (<see cref="KeepBackup"/>), is
+/// ever copied over the backup.
 /// </para>
 /// Main thread only, like the rest of the engine.
 /// </summary>
@@ -59,6 +61,9 @@ public sealed class KeyValueStore
     /// <summary>Where the values came from when the store was opened.</summary>
     public StoreOrigin Origin { get; private set; }
 
+    /// <summary>True when the latest <see cref="Save"/> could not reach the disk; false before any save.</summary>
+    public bool LastSaveFailed { get; private set; }
+
     public int Count => _values.Count;
     public IEnumerable<string> Keys => _values.Keys;
 
@@ -95,6 +100,33 @@ public sealed class KeyValueStore
 
     // ---- disk ----
     /// <summary>
+    /// The value under <paramref name="key"/> in the backup file as it is on disk now, or null when
+    /// there is no backup, it cannot be read, or it lacks the key. Neither the values in memory nor
+    /// any file are touched: a caller that finds a value unusable reads what the previous save held.
+    /// </summary>
+    public string? GetBackupString(string key)
+    {
+        CheckKey(key);
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        try
+        {
+            if (!File.Exists(BackupPath) || Parse(File.ReadAllBytes(BackupPath), values) != null) return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        return values.TryGetValue(key, out var v) ? v : null;
+    }
+
+    /// <summary>
+    /// The store file on disk holds values its owner could not use (a record that does not read):
+    /// until a save succeeds, saves replace it without copying it over the backup, so the backup
+    /// stays the last good file instead of becoming a copy of the bad one.
+    /// </summary>
+    public void KeepBackup() => _fileIsGood = false;
+
+    /// <summary>
     /// Writes every value to disk now. Returns false (and logs an error) when the disk refuses;
     /// the values stay in memory and the previous file stays as it was, so a later save can succeed.
     /// </summary>
@@ -113,12 +145,14 @@ public sealed class KeyValueStore
             }
             File.Move(TempPath, FilePath, overwrite: true);
             _fileIsGood = true;
+            LastSaveFailed = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Error($"Store: could not write '{FilePath}': {e.Message}");
             TryDelete(TempPath);
+            LastSaveFailed = true;
             return false;
         }
     }
@@ -178,7 +212,7 @@ public sealed class KeyValueStore
         try
         {
             var bytes = File.ReadAllBytes(path);
-            reason = Parse(bytes);
+            reason = Parse(bytes, _values);
             if (reason == null) return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -193,10 +227,10 @@ public sealed class KeyValueStore
         return false;
     }
 
-    /// <summary>Fills the values from a store file's bytes; returns why it failed, or null.</summary>
-    private string? Parse(byte[] bytes)
+    /// <summary>Fills <paramref name="values"/> from a store file's bytes; returns why it failed, or null.</summary>
+    private static string? Parse(byte[] bytes, Dictionary<string, string> values)
     {
-        _values.Clear();
+        values.Clear();
         try
         {
             using var doc = JsonDocument.Parse(bytes);
@@ -205,7 +239,7 @@ public sealed class KeyValueStore
             foreach (var p in root.EnumerateObject())
             {
                 if (p.Value.ValueKind != JsonValueKind.String) return $"value of '{p.Name}' is {p.Value.ValueKind}, expected a string";
-                _values[p.Name] = p.Value.GetString()!;
+                values[p.Name] = p.Value.GetString()!;
             }
             return null;
         }

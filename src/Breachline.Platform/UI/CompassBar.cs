@@ -78,8 +78,9 @@ public sealed class CompassBar : Component
     public static float Place(float viewerYawDegrees, float bearingDegrees, float fieldOfView)
     {
         var d = bearingDegrees - viewerYawDegrees;
-        d = ((d % 360f) + 540f) % 360f - 180f;
-        var x = d / fieldOfView;
+        // A broken heading is off the strip, not straight ahead.
+        if (!float.IsFinite(d)) return float.NaN;
+        var x = EulerAngles.Wrap180(d) / fieldOfView;
         return MathF.Abs(x) <= 0.5f ? x : float.NaN;
     }
 

@@ -147,7 +147,7 @@ public sealed class UiSystem : EngineModule
         if (camera == null) return false;
         var p = camera.WorldToScreenPoint(canvas.Transform.Position);
         if (!(p.Z > camera.nearClipPlane)) return false;
-        var tan = MathF.Tan(Math.Clamp(camera.fieldOfView, 1f, 179f) * MathF.PI / 360f);
+        var tan = camera.TanHalfFieldOfView;
         var pixelsPerWorld = screen.Height / (2f * p.Z * tan);
         var s = canvas.Transform.LossyScale;
         scale = MathF.Abs(s.X) * pixelsPerWorld;

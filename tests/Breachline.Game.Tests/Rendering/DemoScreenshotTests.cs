@@ -1,18 +1,29 @@
+using Breachline.Desktop.Demo;
 using Breachline.Desktop.Rendering;
 using Breachline.Platform.Hosting;
 using Breachline.Platform.UI;
 using Raylib_cs;
+using Xunit.Abstractions;
 using Button = Breachline.Platform.UI.Button;
 using Color = Raylib_cs.Color;
 using Image = Raylib_cs.Image;
 
 namespace Breachline.Game.Tests.Rendering;
 
-public sealed class DemoScreenshotTests : IDisposable
+public sealed class DemoScreenshotTests(ITestOutputHelper log) : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("breachline-shot").FullName;
+    private readonly TempFolder _dir = new("bl-shot-");
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _dir.Dispose();
+
+    /// <summary>Runs the game and keeps what it printed with the test, so that any failed check below shows it.</summary>
+    private (int code, string output) Run(params string[] args)
+    {
+        var (code, output) = XvfbRun.Game([.. args, "--data-dir", _dir["data"]]);
+        log.WriteLine($"exit {code}");
+        log.WriteLine(output);
+        return (code, output);
+    }
 
     // The wide default and a narrow tall window, where the panel is scaled down into the corner.
     [XvfbTheory]
@@ -20,10 +31,10 @@ public sealed class DemoScreenshotTests : IDisposable
     [InlineData(800, 900)]
     public void Demo_scene_screenshot_shows_sky_ground_and_the_button_where_its_rect_says(int width, int height)
     {
-        var shot = Path.Combine(_dir, "shot.png");
-        var stats = Path.Combine(_dir, "stats.json");
-        var (code, output) = XvfbRun.Game("--scene", DemoScene.Name, "--frames", "60", "--window", $"{width}x{height}",
-            "--screenshot", shot, "--stats", stats, "--data-dir", Path.Combine(_dir, "data"));
+        var shot = _dir["shot.png"];
+        var stats = _dir["stats.json"];
+        var (code, output) = Run("--scene", DemoScene.Name, "--frames", "60", "--window", $"{width}x{height}",
+            "--screenshot", shot, "--stats", stats);
         Assert.True(code == 0, $"exit {code}: {output}");
         var expected = Probe(width, height);
 
@@ -68,7 +79,7 @@ public sealed class DemoScreenshotTests : IDisposable
     [XvfbFact]
     public void Unknown_scene_stops_the_windowed_run_naming_it()
     {
-        var (code, output) = XvfbRun.Game("--scene", "no-such-scene", "--frames", "5", "--data-dir", Path.Combine(_dir, "data"));
+        var (code, output) = Run("--scene", "no-such-scene", "--frames", "5");
         Assert.Equal(1, code);
         Assert.Contains("--scene no-such-scene", output);
     }

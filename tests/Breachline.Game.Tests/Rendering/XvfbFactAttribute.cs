@@ -1,9 +1,9 @@
 namespace Breachline.Game.Tests.Rendering;
 
-/// <summary>A test that needs a virtual X display; skipped with the reason when xvfb-run is missing.</summary>
+/// <summary>A test that needs a virtual X display; skipped with the reason when the Xvfb server is missing.</summary>
 public sealed class XvfbFactAttribute : FactAttribute
 {
-    internal const string MissingReason = "xvfb-run is not installed (apt-get install xvfb); the windowed renderer cannot be started here";
+    internal const string MissingReason = "Xvfb is not installed (apt-get install xvfb); the windowed renderer cannot be started here";
 
     public XvfbFactAttribute()
     {

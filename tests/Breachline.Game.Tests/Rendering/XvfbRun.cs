@@ -1,40 +1,96 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
 using Breachline.Desktop;
 
 namespace Breachline.Game.Tests.Rendering;
 
-/// <summary>Runs the game's executable under a virtual X display.</summary>
-internal static class XvfbRun
+/// <summary>
+/// Runs the game's executable on a virtual X server of its own. The server is started here rather
+/// than through xvfb-run: it picks a free display itself (no race with other runs on the machine),
+/// and the exit code is the game's, not the wrapper's, whose clean-up can fail on a busy machine.
+/// </summary>
+internal static partial class XvfbRun
 {
-    public static readonly string? Path = Find();
+    public static readonly string? Path = Find("Xvfb");
 
-    /// <summary>Runs the game with <paramref name="args"/>; returns the exit code and what it printed.</summary>
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(2);
+    private const int SigTerm = 15;
+
+    /// <summary>Runs the game with <paramref name="args"/>; returns its exit code and everything it printed.</summary>
     public static (int code, string output) Game(params string[] args)
     {
+        using var server = StartServer(out var display, out var failure);
+        if (server == null) return (-1, failure);
+        try
+        {
+            var start = new ProcessStartInfo("dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            start.Environment["DISPLAY"] = display;
+            foreach (var a in (string[])[typeof(Program).Assembly.Location, .. args]) start.ArgumentList.Add(a);
+            using var game = Process.Start(start)!;
+            var stdout = game.StandardOutput.ReadToEndAsync();
+            var stderr = game.StandardError.ReadToEndAsync();
+            if (!game.WaitForExit(Patience))
+            {
+                game.Kill(entireProcessTree: true);
+                game.WaitForExit();
+                return (-1, $"timed out after {Patience.TotalSeconds} s\n{stdout.Result}{stderr.Result}");
+            }
+            return (game.ExitCode, stdout.Result + stderr.Result);
+        }
+        finally
+        {
+            Stop(server);
+        }
+    }
+
+    /// <summary>Starts a server on a display it chooses and waits until it takes connections.</summary>
+    private static Process? StartServer(out string display, out string failure)
+    {
+        display = failure = "";
         var start = new ProcessStartInfo(Path!)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var a in (string[])["-a", "-s", "-screen 0 1920x1080x24", "dotnet", typeof(Program).Assembly.Location, .. args])
+        // -displayfd writes the display number once the server is ready for clients.
+        foreach (var a in (string[])["-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp"])
             start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        var server = Process.Start(start)!;
+        var stderr = server.StandardError.ReadToEndAsync();
+        var line = server.StandardOutput.ReadLineAsync();
+        if (line.Wait(Patience) && int.TryParse(line.Result, NumberStyles.None, CultureInfo.InvariantCulture, out var number))
         {
-            p.Kill(entireProcessTree: true);
-            return (-1, "timed out");
+            display = ":" + number.ToString(CultureInfo.InvariantCulture);
+            return server;
         }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        Stop(server);
+        failure = $"the X server did not start: {stderr.Result}";
+        server.Dispose();
+        return null;
     }
 
-    private static string? Find()
+    // A terminated server removes its lock file and socket; a killed one leaves them behind.
+    private static void Stop(Process server)
+    {
+        if (!server.HasExited) _ = Kill(server.Id, SigTerm);
+        if (!server.WaitForExit(TimeSpan.FromSeconds(10))) server.Kill();
+        server.WaitForExit();
+    }
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int Kill(int pid, int signal);
+
+    private static string? Find(string program)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(System.IO.Path.PathSeparator))
         {
             if (dir.Length == 0) continue;
-            var candidate = System.IO.Path.Combine(dir, "xvfb-run");
+            var candidate = System.IO.Path.Combine(dir, program);
             if (File.Exists(candidate)) return candidate;
         }
         return null;

@@ -1,6 +1,6 @@
 namespace Breachline.Game.Tests.Rendering;
 
-/// <summary>A table of cases that needs a virtual X display; skipped with the reason when xvfb-run is missing.</summary>
+/// <summary>A table of cases that needs a virtual X display; skipped with the reason when the Xvfb server is missing.</summary>
 public sealed class XvfbTheoryAttribute : TheoryAttribute
 {
     public XvfbTheoryAttribute()

@@ -15,10 +15,10 @@ public sealed class AutoplayLevelTests
         var engine = new Engine(seed, new Log { WriteToStderr = false });
         var counters = new RunCounters();
         engine.AddService(counters);
-        var data = Path.Combine(Path.GetTempPath(), "breachline-autoplay-" + Guid.NewGuid().ToString("N"));
+        using var data = new TempFolder("bl-autoplay-");
         try
         {
-            var game = GameBootstrap.Start(engine, TankScene.RepoContent(), data, new LaunchOptions { play = true, autoplay = true }, null, null, out var problems);
+            var game = GameBootstrap.Start(engine, TankScene.RepoContent(), data.Path, new LaunchOptions { play = true, autoplay = true }, null, null, out var problems);
             Assert.True(game != null, string.Join("\n", problems));
             engine.InputSource = new TankAutoplay(engine, new ScriptedInput());
             for (var f = 0; f < 60 * 300 && counters.Get("levelsCompleted") + counters.Get("levelsFailed") == 0; f++) engine.Step(1f / 60f);
@@ -30,7 +30,6 @@ public sealed class AutoplayLevelTests
         finally
         {
             engine.Shutdown();
-            if (Directory.Exists(data)) Directory.Delete(data, true);
         }
     }
 

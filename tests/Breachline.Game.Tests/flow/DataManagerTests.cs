@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
 using Breachline.Game.flow;
 using Breachline.Game.ui;
 using Breachline.Platform.Hosting;
@@ -10,14 +12,10 @@ public sealed class DataManagerTests : IDisposable
 {
     private const string FreshJson = "{\"money\":0,\"completedLevelCount\":0,\"currentLevelIndex\":0,\"levelInfos\":[{\"chapterIndex\":0,\"levelIndex\":0}],\"upgradeData\":{\"armorUpgradeLevel\":1,\"damageUpgradeLevel\":1,\"reloadUpgradeLevel\":1},\"isMusicOn\":true,\"isSoundOn\":true,\"isVibrationOn\":true,\"sensitivityValue\":0.5}";
 
-    private readonly string _dir = Directory.CreateTempSubdirectory("bl-save-").FullName;
+    private readonly TempFolder _dir = new("bl-save-");
     private readonly Log _log = new() { WriteToStderr = false };
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _dir.Dispose();
 
     // Three chapters of 2, 3 and 2 levels; upgrade tables of 5 tiers.
     private static DataManager NewManager()
@@ -50,14 +48,9 @@ public sealed class DataManagerTests : IDisposable
     /// <summary>Starts a game on the store in the data folder, as the game manager does on creation.</summary>
     private (DataManager manager, KeyValueStore store) Load(string? stored)
     {
-        if (stored != null)
-        {
-            var seed = new KeyValueStore(_dir, _log);
-            seed.SetString(DataManager.SaveKey, stored);
-            Assert.True(seed.Save());
-        }
+        if (stored != null) Seed(stored);
         var engine = new Engine(1, _log);
-        var store = new KeyValueStore(_dir, _log);
+        var store = new KeyValueStore(_dir.Path, _log);
         engine.AddService(store);
         var manager = NewManager();
         using (engine.MakeCurrent()) manager.Init();
@@ -77,7 +70,7 @@ public sealed class DataManagerTests : IDisposable
         Assert.False(File.Exists(store.FilePath));
 
         manager.SaveToStore();
-        Assert.Equal(FreshJson, StoredRecord(_dir, _log));
+        Assert.Equal(FreshJson, StoredRecord(_dir.Path, _log));
     }
 
     [Fact]
@@ -92,7 +85,7 @@ public sealed class DataManagerTests : IDisposable
         Assert.Equal(3, manager.upgradeData.damageUpgradeLevel);
 
         manager.SaveToStore();
-        Assert.Equal(stored, StoredRecord(_dir, _log));
+        Assert.Equal(stored, StoredRecord(_dir.Path, _log));
     }
 
     [Fact]
@@ -122,8 +115,93 @@ public sealed class DataManagerTests : IDisposable
         Assert.NotNull(key);
 
         manager.SaveToStore();
-        var reread = new KeyValueStore(_dir, _log);
+        var reread = new KeyValueStore(_dir.Path, _log);
         Assert.Equal(stored, reread.GetString(key));
         Assert.Equal(FreshJson, reread.GetString(DataManager.SaveKey));
+    }
+
+    // The save before the damage, then the one after it: a level further, more money, two upgrades bought.
+    private const string Backup = "{\"money\":120,\"completedLevelCount\":4,\"currentLevelIndex\":4,\"levelInfos\":[{\"chapterIndex\":0,\"levelIndex\":0},{\"chapterIndex\":0,\"levelIndex\":1},{\"chapterIndex\":1,\"levelIndex\":0},{\"chapterIndex\":1,\"levelIndex\":1},{\"chapterIndex\":1,\"levelIndex\":2}],\"upgradeData\":{\"armorUpgradeLevel\":2,\"damageUpgradeLevel\":3,\"reloadUpgradeLevel\":1},\"isMusicOn\":false,\"isSoundOn\":true,\"isVibrationOn\":false,\"sensitivityValue\":0.73}";
+    private const string Latest = "{\"money\":150,\"completedLevelCount\":5,\"currentLevelIndex\":5,\"levelInfos\":[{\"chapterIndex\":0,\"levelIndex\":0},{\"chapterIndex\":0,\"levelIndex\":1},{\"chapterIndex\":1,\"levelIndex\":0},{\"chapterIndex\":1,\"levelIndex\":1},{\"chapterIndex\":1,\"levelIndex\":2},{\"chapterIndex\":2,\"levelIndex\":0}],\"upgradeData\":{\"armorUpgradeLevel\":3,\"damageUpgradeLevel\":3,\"reloadUpgradeLevel\":2},\"isMusicOn\":false,\"isSoundOn\":false,\"isVibrationOn\":false,\"sensitivityValue\":0.6}";
+
+    /// <summary>The latest record with the value at <paramref name="path"/> replaced by <paramref name="badValue"/> (JSON text); no path: the text itself.</summary>
+    private static string Damage(string? path, string badValue)
+    {
+        if (path == null) return badValue;
+        var root = JsonNode.Parse(Latest)!.AsObject();
+        var parts = path.Split('.');
+        var parent = root;
+        for (var i = 0; i < parts.Length - 1; i++) parent = parent[parts[i]]!.AsObject();
+        parent[parts[^1]] = JsonNode.Parse(badValue);
+        return root.ToJsonString();
+    }
+
+    private static string Progress(DataManager m) => string.Format(CultureInfo.InvariantCulture,
+        "money {0} done {1} at {2} levels {3} upgrades {4}/{5}/{6} music {7} sound {8} sens {9}",
+        m.money!.Value, m.completedLevelCount!.Value, m.currentLevelIndex!.Value, m.levelInfos.Count,
+        m.upgradeData.armorUpgradeLevel, m.upgradeData.damageUpgradeLevel, m.upgradeData.reloadUpgradeLevel,
+        m.isMusicOn!.Value ? "on" : "off", m.isSoundOn!.Value ? "on" : "off", m.sensitivityValue!.Value);
+
+    private const string LatestProgress = "money 150 done 5 at 5 levels 6 upgrades 3/3/2 music off sound off sens 0.6";
+
+    // What the damage costs: with the backup, the broken value comes from the save before; without
+    // it, from a fresh game. Every other field of the latest record survives either way.
+    public static TheoryData<string, string?, string, bool, string> DamagedRecords()
+    {
+        var rows = new (string what, string? path, string bad, string withBackup, string without)[]
+        {
+            ("money as text", "money", "\"abc\"", "money 120 done 5 at 5 levels 6 upgrades 3/3/2 music off sound off sens 0.6", "money 0 done 5 at 5 levels 6 upgrades 3/3/2 music off sound off sens 0.6"),
+            ("money past int", "money", "1e30", "money 120 done 5 at 5 levels 6 upgrades 3/3/2 music off sound off sens 0.6", "money 0 done 5 at 5 levels 6 upgrades 3/3/2 music off sound off sens 0.6"),
+            ("count as a fraction", "completedLevelCount", "5.5", "money 150 done 4 at 5 levels 6 upgrades 3/3/2 music off sound off sens 0.6", "money 150 done 0 at 5 levels 6 upgrades 3/3/2 music off sound off sens 0.6"),
+            // The list the backup holds is all there is: the position falls back to its last entry.
+            ("level list as text", "levelInfos", "\"six\"", "money 150 done 5 at 4 levels 5 upgrades 3/3/2 music off sound off sens 0.6", "money 150 done 5 at 0 levels 1 upgrades 3/3/2 music off sound off sens 0.6"),
+            ("level entry of the wrong type", "levelInfos", "[{\"chapterIndex\":\"one\",\"levelIndex\":0}]", "money 150 done 5 at 4 levels 5 upgrades 3/3/2 music off sound off sens 0.6", "money 150 done 5 at 0 levels 1 upgrades 3/3/2 music off sound off sens 0.6"),
+            ("upgrades as a number", "upgradeData", "7", "money 150 done 5 at 5 levels 6 upgrades 2/3/1 music off sound off sens 0.6", "money 150 done 5 at 5 levels 6 upgrades 1/1/1 music off sound off sens 0.6"),
+            ("upgrades null", "upgradeData", "null", "money 150 done 5 at 5 levels 6 upgrades 2/3/1 music off sound off sens 0.6", "money 150 done 5 at 5 levels 6 upgrades 1/1/1 music off sound off sens 0.6"),
+            ("one upgrade level as text", "upgradeData.armorUpgradeLevel", "\"max\"", "money 150 done 5 at 5 levels 6 upgrades 2/3/2 music off sound off sens 0.6", "money 150 done 5 at 5 levels 6 upgrades 1/3/2 music off sound off sens 0.6"),
+            ("setting as text", "isMusicOn", "\"no\"", LatestProgress, "money 150 done 5 at 5 levels 6 upgrades 3/3/2 music on sound off sens 0.6"),
+            ("sensitivity as text", "sensitivityValue", "\"fast\"", "money 150 done 5 at 5 levels 6 upgrades 3/3/2 music off sound off sens 0.73", "money 150 done 5 at 5 levels 6 upgrades 3/3/2 music off sound off sens 0.5"),
+            ("cut short", null, Latest[..100], "money 120 done 4 at 4 levels 5 upgrades 2/3/1 music off sound on sens 0.73", "money 0 done 0 at 0 levels 1 upgrades 1/1/1 music on sound on sens 0.5"),
+        };
+        var data = new TheoryData<string, string?, string, bool, string>();
+        foreach (var r in rows)
+        {
+            data.Add(r.what, r.path, r.bad, true, r.withBackup);
+            data.Add(r.what, r.path, r.bad, false, r.without);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedRecords))]
+    public void A_damaged_record_keeps_every_field_that_reads_and_takes_the_rest_from_the_backup(string what, string? path, string bad, bool withBackup, string expected)
+    {
+        var damaged = Damage(path, bad);
+        if (withBackup) Seed(Backup);
+        var (manager, store) = Load(damaged);
+        Assert.True(expected == Progress(manager), $"{what}: {Progress(manager)}");
+
+        // The damaged text is kept as it was, beside the rebuilt record, on disk at once.
+        var key = manager.CorruptRecordKey;
+        Assert.NotNull(key);
+        var onDisk = new KeyValueStore(_dir.Path, _log);
+        Assert.Equal(damaged, onDisk.GetString(key));
+        var rebuilt = onDisk.GetString(DataManager.SaveKey);
+        Assert.Equal(manager.Capture().ToJson(), rebuilt);
+
+        // The save that rebuilt the record left the backup alone; the next save point makes the
+        // rebuilt record the backup, never the damaged one.
+        Assert.Equal(withBackup ? Backup : null, store.GetBackupString(DataManager.SaveKey));
+        manager.SaveToStore();
+        Assert.Equal(rebuilt, store.GetBackupString(DataManager.SaveKey));
+        Assert.False(store.LastSaveFailed);
+    }
+
+    /// <summary>Saves <paramref name="stored"/> as the record, the way a run's save point does.</summary>
+    private void Seed(string stored)
+    {
+        var seed = new KeyValueStore(_dir.Path, _log);
+        seed.SetString(DataManager.SaveKey, stored);
+        Assert.True(seed.Save());
     }
 }

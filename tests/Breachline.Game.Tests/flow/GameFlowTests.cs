@@ -8,7 +8,7 @@ namespace Breachline.Game.Tests.flow;
 /// <summary>The real game scene and content, driven frame by frame through the headless session.</summary>
 public sealed class GameFlowTests : IDisposable
 {
-    private readonly string _dataDir = Directory.CreateTempSubdirectory("bl-flow-").FullName;
+    private readonly TempFolder _data = new("bl-flow-");
     private GameSession? _session;
 
     private Engine Engine => _session!.Engine;
@@ -17,13 +17,12 @@ public sealed class GameFlowTests : IDisposable
     {
         _session?.Shutdown();
         _session?.Close();
-        try { Directory.Delete(_dataDir, true); }
-        catch (IOException) { }
+        _data.Dispose();
     }
 
     private void Start(bool play, bool autoplay = false, int? levels = null)
     {
-        _session = new GameSession(new HostOptions { Headless = true, DataDir = _dataDir, Play = play, Autoplay = autoplay, Levels = levels });
+        _session = new GameSession(new HostOptions { Headless = true, DataDir = _data.Path, Play = play, Autoplay = autoplay, Levels = levels });
         _session.Log.WriteToStderr = false;
         var errors = new StringWriter();
         Assert.True(_session.StartGame(null, null, errors), errors.ToString());
@@ -58,7 +57,7 @@ public sealed class GameFlowTests : IDisposable
     }
 
     private string Analytics() =>
-        File.Exists(Path.Combine(_dataDir, "analytics.jsonl")) ? File.ReadAllText(Path.Combine(_dataDir, "analytics.jsonl")) : "";
+        File.Exists(_data["analytics.jsonl"]) ? File.ReadAllText(_data["analytics.jsonl"]) : "";
 
     [Fact]
     public void Start_up_opens_the_menu_and_play_runs_the_level_in_order_then_back_to_the_menu()
@@ -134,7 +133,7 @@ public sealed class GameFlowTests : IDisposable
         var infos = chapters.dataManager!.levelInfos;
         Assert.Equal(2, infos.Count);
         Assert.Equal((0, 1), (infos[1].chapterIndex, infos[1].levelIndex));
-        var stored = File.ReadAllText(Path.Combine(_dataDir, "store.json"));
+        var stored = File.ReadAllText(_data["store.json"]);
         Assert.Contains("\\\"currentLevelIndex\\\":1", stored);
         Assert.Contains("level_completed", Analytics());
         Assert.Equal(1, Engine.GetService<RunCounters>()!.Get("levelsCompleted"));

@@ -18,14 +18,12 @@ public class HelperTests
     [InlineData(-90f, 270f)]
     [InlineData(720f, 360f)]
     [InlineData(730f, 10f)]
-    [InlineData(1e30f, 0f)] // huge but finite: terminates
+    [InlineData(1e30f, 120f)]  // huge but finite: it terminates, and whole turns come off exactly
+    [InlineData(-1e30f, 240f)]
     [InlineData(float.NegativeInfinity, 0f)]
-    public void NormalizeAngle(float angle, float expected)
-    {
-        var r = RotationHelper.NormalizeAngle(angle);
-        Assert.InRange(r, 0f, 360f);
-        if (float.IsFinite(angle) && MathF.Abs(angle) < 1e6f) Assert.Equal(expected, r, 4);
-    }
+    [InlineData(float.NaN, 0f)]
+    public void NormalizeAngle(float angle, float expected) =>
+        Assert.Equal(expected, RotationHelper.NormalizeAngle(angle), 4);
 
     [Fact]
     public void Waits_are_cached_by_exact_duration()

@@ -13,10 +13,13 @@ namespace Breachline.Game.Tests.flow;
 /// The game's own content: holders configured with the same asset id share one instance across
 /// the game scene and a level; per-instance copies are one per template instance.
 /// </summary>
-public sealed class SharedAssetWiringTests
+public sealed class SharedAssetWiringTests(SharedAssetWiringTests.Loaded game) : IClassFixture<SharedAssetWiringTests.Loaded>
 {
-    public sealed class Loaded
+    /// <summary>The game scene and the first level, loaded once for the class; shut down and its data folder removed after.</summary>
+    public sealed class Loaded : IDisposable
     {
+        private readonly TempFolder _data = new("bl-wiring-");
+        private readonly Engine _engine;
         public readonly GlobalBinder binder;
         public readonly GameManager game;
         public readonly ChapterManager chapters;
@@ -24,13 +27,12 @@ public sealed class SharedAssetWiringTests
 
         public Loaded()
         {
-            var dir = Directory.CreateTempSubdirectory("bl-wiring-").FullName;
-            var engine = new Engine(1, new Log { WriteToStderr = false });
+            var engine = _engine = new Engine(1, new Log { WriteToStderr = false });
             using var _ = engine.MakeCurrent();
             var catalog = GameBootstrap.LoadContent(ContentValidationCommand.DefaultContentDir(), out var problems)
                           ?? throw new InvalidOperationException(string.Join("\n", problems));
             catalog.AttachTo(engine);
-            engine.AddService(new KeyValueStore(dir, engine.Log));
+            engine.AddService(new KeyValueStore(_data.Path, engine.Log));
             engine.AddModule(new Breachline.Platform.Tweens.TweenEngine()); // health bars fade in when hit
             engine.Scenes.LoadSceneAsync(GameBootstrap.GameScene, LoadSceneMode.Single);
             for (var i = 0; i < 120 && GameManager.Instance == null; i++) engine.Step(1f / 60f);
@@ -41,9 +43,13 @@ public sealed class SharedAssetWiringTests
             level.GetComponentsInChildren(targets, true);
             engine.Step(1f / 60f);
         }
-    }
 
-    private static readonly Lazy<Loaded> Game = new(() => new Loaded());
+        public void Dispose()
+        {
+            _engine.Shutdown();
+            _data.Dispose();
+        }
+    }
 
     public static TheoryData<string, Func<Loaded, object?>, Func<Loaded, object?>> SharedRows => new()
     {
@@ -68,7 +74,7 @@ public sealed class SharedAssetWiringTests
     [MemberData(nameof(SharedRows))]
     public void Holders_of_one_asset_share_its_instance(string row, Func<Loaded, object?> a, Func<Loaded, object?> b)
     {
-        var g = Game.Value;
+        var g = game;
         Assert.True(a(g) != null, row);
         Assert.Same(a(g), b(g));
     }
@@ -76,7 +82,7 @@ public sealed class SharedAssetWiringTests
     [Fact]
     public void Per_instance_copies_are_one_per_target_and_start_from_the_data()
     {
-        var g = Game.Value;
+        var g = game;
         Assert.True(g.targets.Count >= 2);
         var first = g.targets[0].GetComponent<DamageReceiver>()!.health.variable!;
         var second = g.targets[1].GetComponent<DamageReceiver>()!.health.variable!;

@@ -8,18 +8,11 @@ public class StartupContentTests
     [Fact]
     public void A_chapter_scene_without_its_level_parent_stops_the_start_and_leaves_the_save_alone()
     {
-        var root = Directory.CreateTempSubdirectory("bl-start-").FullName;
-        var content = Path.Combine(root, "content");
-        var shipped = ContentValidationCommand.DefaultContentDir();
-        foreach (var file in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(content, Path.GetRelativePath(shipped, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        using var root = new TempFolder("bl-start-");
+        var content = root.CopyTree(ContentValidationCommand.DefaultContentDir(), "content");
         var scene = Path.Combine(content, "scenes", "chapters", "desert.json");
         File.WriteAllText(scene, File.ReadAllText(scene).Replace("\"LevelParent\"", "\"Untagged\"", StringComparison.Ordinal));
-        var data = Path.Combine(root, "data");
+        var data = root["data"];
         Directory.CreateDirectory(data);
         var store = Path.Combine(data, "store.json");
         const string saved = "{\"save_data\": \"{\\\"money\\\":250}\"}";

@@ -267,10 +267,10 @@ public sealed class TankAudioTests
     public void In_the_real_game_the_tank_sounds_follow_the_players_sound_setting_and_the_pause()
     {
         var engine = new Engine(1, new Log { WriteToStderr = false });
-        var data = Path.Combine(Path.GetTempPath(), "breachline-tankaudio-" + Guid.NewGuid().ToString("N"));
+        using var data = new TempFolder("bl-tankaudio-");
         try
         {
-            var game = GameBootstrap.Start(engine, TankScene.RepoContent(), data, new LaunchOptions { play = true }, null, null, out var problems);
+            var game = GameBootstrap.Start(engine, TankScene.RepoContent(), data.Path, new LaunchOptions { play = true }, null, null, out var problems);
             Assert.True(game != null, string.Join("\n", problems));
             PlayerTankController? tank = null;
             for (var f = 0; f < 600 && tank == null; f++)
@@ -299,7 +299,6 @@ public sealed class TankAudioTests
         finally
         {
             engine.Shutdown();
-            if (Directory.Exists(data)) Directory.Delete(data, true);
         }
     }
 }

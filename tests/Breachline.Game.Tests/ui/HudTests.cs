@@ -9,7 +9,7 @@ namespace Breachline.Game.Tests.ui;
 
 public class HudTests
 {
-    private sealed class Hud
+    private sealed class Hud : IDisposable
     {
         public required MetaFixture m;
         public required GameHudManager hud;
@@ -17,6 +17,8 @@ public class HudTests
         public required TankStateMachine tank;
         public required SharedVariable<bool> bulletTime;
         public required SharedVariable<bool> playing;
+
+        public void Dispose() => m.Dispose();
     }
 
     private static Hud Make()
@@ -49,7 +51,7 @@ public class HudTests
     [Fact]
     public void The_hud_shows_with_play_and_hides_in_bullet_time_and_after_the_level()
     {
-        var h = Make();
+        using var h = Make();
         Assert.False(h.hud.IsShown); // the menu: off
         h.playing.Value = true;
         h.m.f.Do(() => h.hud.Init());
@@ -72,7 +74,7 @@ public class HudTests
     [InlineData(new[] { States.ThirdPerson, States.Move, States.ThirdPerson }, true)]
     public void The_compass_is_seen_only_while_the_player_aims(States[] states, bool shown)
     {
-        var h = Make();
+        using var h = Make();
         foreach (var s in states)
         {
             h.m.f.Do(() => h.tank.ChangeState(s));
@@ -91,7 +93,7 @@ public class HudTests
     [InlineData(-40, false)] // a heavy hit that skips 1 and 0
     public void A_tank_icon_hides_at_health_one_or_less(int health, bool active)
     {
-        var m = new MetaFixture();
+        using var m = new MetaFixture();
         var hp = new SharedVariable<int> { initialValue = 100 };
         TankIconController icon = null!;
         m.Build("Icon", go => icon = go.AddComponent<TankIconController>());
@@ -104,7 +106,7 @@ public class HudTests
     [Fact]
     public void A_hit_flashes_the_damage_panel_and_a_heal_does_not()
     {
-        var m = new MetaFixture();
+        using var m = new MetaFixture();
         var hp = new SharedVariable<int> { initialValue = 100 };
         DamageEffect effect = null!;
         m.Build("Flash", go =>
@@ -125,7 +127,7 @@ public class HudTests
     [Fact]
     public void A_health_bar_drops_at_once_and_its_back_bar_follows()
     {
-        var m = new MetaFixture();
+        using var m = new MetaFixture();
         var hp = new SharedVariable<int> { initialValue = 100 };
         HealthBar bar = null!;
         m.Build("Bar", go =>
@@ -162,7 +164,7 @@ public class HudTests
     [Fact]
     public void Esc_opens_and_closes_the_pause_page_only_while_the_pause_button_is_usable()
     {
-        var h = Make();
+        using var h = Make();
         var keys = new Breachline.Platform.Input.ScriptedInput();
         h.m.f.Engine.InputSource = keys;
         SettingsPage page = null!;

@@ -10,9 +10,10 @@ namespace Breachline.Game.Tests.ui;
 
 /// <summary>
 /// A headless game with UI, the test sound catalog and a sound manager, the money and the setting
-/// variables, and a data manager saving into a temporary store: the ground the meta screens stand on.
+/// variables, and a data manager saving into a temporary store (removed on dispose): the ground the
+/// meta screens stand on.
 /// </summary>
-internal sealed class MetaFixture
+internal sealed class MetaFixture : IDisposable
 {
     public readonly UiFixture f = new();
     public readonly SharedVariable<int> money = new();
@@ -21,13 +22,12 @@ internal sealed class MetaFixture
     public readonly SharedVariable<bool> vibrationOn = new() { initialValue = true };
     public readonly DataManager data;
     public readonly KeyValueStore store;
-    public readonly string dataDir = Path.Combine(Path.GetTempPath(), "meta-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _data = new("bl-meta-");
 
     public MetaFixture()
     {
         SoundFixture.Catalog.AttachTo(f.Engine);
-        Directory.CreateDirectory(dataDir);
-        store = new KeyValueStore(dataDir, f.Log);
+        store = new KeyValueStore(_data.Path, f.Log);
         f.Engine.AddService(store);
         data = new DataManager
         {
@@ -41,6 +41,10 @@ internal sealed class MetaFixture
         };
         f.Do(() => _ = new SoundManager(musicOn, soundOn));
     }
+
+    public string DataDir => _data.Path;
+
+    public void Dispose() => _data.Dispose();
 
     public SoundManager Sound => f.Engine.GetService<SoundManager>()!;
 

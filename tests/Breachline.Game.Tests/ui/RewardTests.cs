@@ -7,13 +7,15 @@ namespace Breachline.Game.Tests.ui;
 
 public class RewardTests
 {
-    private sealed class Screen
+    private sealed class Screen : IDisposable
     {
         public required MetaFixture m;
         public required ResultPanel panel;
         public required RewardManager rewards;
         public required SharedVariable<int> kills;
         public required SharedVariable<int> heads;
+
+        public void Dispose() => m.Dispose();
     }
 
     private static Screen Make()
@@ -74,7 +76,7 @@ public class RewardTests
     [InlineData(true, 0, 0, "", 0)]                      // nothing done: no row, a total of 0, Continue only
     public void Reward_rows_become_money_once_for_a_won_and_a_lost_level(bool won, int kills, int heads, string rows, int paid)
     {
-        var s = Make();
+        using var s = Make();
         s.m.money.Value = 1000;
         s.kills.Value = kills;
         s.heads.Value = heads;
@@ -99,7 +101,7 @@ public class RewardTests
     [Fact]
     public void A_second_show_while_shown_pays_nothing_more_and_keeps_the_buttons()
     {
-        var s = Make();
+        using var s = Make();
         s.kills.Value = 3;
         s.m.f.Do(() => s.panel.Show(false));
         s.m.f.StepSeconds(4f);
@@ -120,7 +122,7 @@ public class RewardTests
     [Fact]
     public void Counts_and_prices_that_would_overflow_or_go_negative_never_lower_the_money()
     {
-        var s = Make();
+        using var s = Make();
         s.m.money.Value = int.MaxValue - 10;
         s.kills.Value = int.MaxValue;  // saturates instead of wrapping to a negative sum
         s.heads.Value = -7;            // a counter pushed below zero pays nothing

@@ -6,11 +6,13 @@ namespace Breachline.Game.Tests.ui;
 
 public class SettingsAndCurrencyTests
 {
-    private sealed class Page
+    private sealed class Page : IDisposable
     {
         public required MetaFixture m;
         public required SettingsPage page;
         public required SharedVariable<bool> isPause;
+
+        public void Dispose() => m.Dispose();
     }
 
     private static SettingButton Switch(Breachline.Platform.Objects.Transform parent, string name)
@@ -47,6 +49,7 @@ public class SettingsAndCurrencyTests
             page.isMusicOn = m.musicOn;
             page.isSoundOn = m.soundOn;
             page.isVibrationOn = m.vibrationOn;
+            page.panelTransform = UiBuilder.Rect(go.Transform, "Panel").Transform;
             page.exitButton = UiBuilder.Button(go.Transform, "Close", "X");
             page.buttonsParent = UiBuilder.Rect(go.Transform, "InGame").GameObject;
         });
@@ -57,7 +60,7 @@ public class SettingsAndCurrencyTests
     [Fact]
     public void Switches_write_their_settings_and_the_sound_manager_follows()
     {
-        var p = Make();
+        using var p = Make();
         p.m.f.Do(() => p.page.Show(false));
         Assert.True(p.page.musicToggle!.IsOn);      // opening shows each setting and changes none
         Assert.True(p.m.musicOn.Value);
@@ -81,10 +84,11 @@ public class SettingsAndCurrencyTests
     [Fact]
     public void Opened_in_play_it_pauses_against_bullet_time_requests_until_closed()
     {
-        var p = Make();
+        using var p = Make();
         var time = p.m.f.Engine.Time;
         p.m.f.Do(() => TimeManager.SetTimeScale(0.2f)); // bullet time running
         p.m.f.Do(() => p.page.Show(true));
+        Assert.Equal(System.Numerics.Vector3.Zero, p.page.panelTransform!.LocalScale); // the panel pops in from nothing
         Assert.Equal(0f, time.timeScale);
         Assert.True(p.isPause.Value);
         Assert.True(p.page.buttonsParent!.ActiveSelf);
@@ -92,7 +96,7 @@ public class SettingsAndCurrencyTests
         p.m.f.Do(() => TimeManager.SetTimeScale(1f));    // and ends
         p.m.f.StepSeconds(0.5f);                          // the page still animates in real time
         Assert.Equal(0f, time.timeScale);
-        Assert.Equal(System.Numerics.Vector3.One, p.page.panelTransform?.LocalScale ?? System.Numerics.Vector3.One);
+        Assert.Equal(System.Numerics.Vector3.One, p.page.panelTransform.LocalScale);
         p.m.f.Do(() => p.page.exitButton!.Press());
         Assert.Equal(1f, time.timeScale);
         Assert.False(p.isPause.Value);
@@ -102,7 +106,7 @@ public class SettingsAndCurrencyTests
     [Fact]
     public void Music_switched_on_during_play_is_kept_without_starting_the_menu_music()
     {
-        var p = Make();
+        using var p = Make();
         p.m.musicOn.Value = false;
         GlobalBinder.Instance!.isPlaying = new SharedVariable<bool> { initialValue = true };
         p.m.f.Do(() => p.page.Show(true));
@@ -134,7 +138,7 @@ public class SettingsAndCurrencyTests
     [Fact]
     public void Opened_from_the_menu_it_neither_pauses_nor_offers_restart()
     {
-        var p = Make();
+        using var p = Make();
         p.m.f.Do(() => p.page.Show(false));
         Assert.Equal(1f, p.m.f.Engine.Time.timeScale);
         Assert.False(p.isPause.Value);
@@ -144,21 +148,20 @@ public class SettingsAndCurrencyTests
     [Fact]
     public void The_fullscreen_switch_writes_its_own_file_and_leaves_the_save_record_alone()
     {
-        var p = Make();
-        var display = new DisplaySettings(p.m.dataDir, p.m.f.Log);
+        using var p = Make();
+        var display = new DisplaySettings(p.m.DataDir, p.m.f.Log);
         p.m.f.Engine.AddService(display);
         var fullscreen = Switch(p.page.Transform, "Fullscreen");
         p.page.fullscreenToggle = fullscreen;
         p.m.f.Step();
         p.m.f.Do(() => p.page.OnFullscreenToggleChange(true));
         Assert.True(display.Fullscreen);
-        Assert.True(new DisplaySettings(p.m.dataDir, p.m.f.Log).Fullscreen); // read back from the file
+        Assert.True(new DisplaySettings(p.m.DataDir, p.m.f.Log).Fullscreen); // read back from the file
         Assert.False(p.m.store.HasKey(DataManager.SaveKey));
     }
 
-    private static (MetaFixture m, CurrencyView view) Currency(int money)
+    private static CurrencyView Currency(MetaFixture m, int money)
     {
-        var m = new MetaFixture();
         m.money.Value = money;
         CurrencyView view = null!;
         m.Build("Currency", go =>
@@ -170,7 +173,7 @@ public class SettingsAndCurrencyTests
             view.valueText = UiBuilder.Label(go.Transform, "Value", "");
         });
         m.f.Step();
-        return (m, view);
+        return view;
     }
 
     [Theory]
@@ -179,7 +182,8 @@ public class SettingsAndCurrencyTests
     [InlineData(7, 1)]
     public void The_figure_counts_after_half_a_second_over_one_and_ends_on_the_exact_value(int start, int change)
     {
-        var (m, view) = Currency(start);
+        using var m = new MetaFixture();
+        var view = Currency(m, start);
         m.f.Do(() => view.Show());
         m.f.StepSeconds(0.1f);
         m.f.Do(() => m.money.Add(change));
@@ -193,7 +197,8 @@ public class SettingsAndCurrencyTests
     [Fact]
     public void Changes_while_hidden_count_on_return_and_the_next_purchase_counts_from_the_paid_figure()
     {
-        var (m, view) = Currency(100);
+        using var m = new MetaFixture();
+        var view = Currency(m, 100);
         m.f.Do(() => m.money.Add(250));        // paid on the result screen while the bar is hidden
         m.f.StepSeconds(2f);
         Assert.Equal(100, view.ShownValue);

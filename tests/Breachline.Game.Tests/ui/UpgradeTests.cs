@@ -6,7 +6,7 @@ namespace Breachline.Game.Tests.ui;
 
 public class UpgradeTests
 {
-    private sealed class Shop
+    private sealed class Shop : IDisposable
     {
         public required MetaFixture m;
         public required UpgradeSystem system;
@@ -14,6 +14,8 @@ public class UpgradeTests
         public required UpgradeButton button;
         public required CurrencyView currency;
         public required StatBar damageBar;
+
+        public void Dispose() => m.Dispose();
     }
 
     // Damage: 10 → 15 → 22 for 100 then 250. Armour and reload have two tiers each.
@@ -106,7 +108,7 @@ public class UpgradeTests
     [Fact]
     public void A_purchase_charges_the_price_once_raises_the_level_and_saves()
     {
-        var s = Make(120);
+        using var s = Make(120);
         Click(s);
         Assert.Equal(20, s.m.money.Value);
         Assert.Equal(2, s.m.data.upgradeData.damageUpgradeLevel);
@@ -121,7 +123,7 @@ public class UpgradeTests
     [InlineData(350, 0, 3)]   // enough for both: each level charged exactly once
     public void Double_click_charges_each_level_exactly_once_and_never_goes_below_zero(int money, int left, int level)
     {
-        var s = Make(money);
+        using var s = Make(money);
         Click(s);
         Click(s);
         Assert.Equal(left, s.m.money.Value);
@@ -133,7 +135,7 @@ public class UpgradeTests
     [Fact]
     public void Short_of_money_says_so_on_screen_and_changes_nothing()
     {
-        var s = Make(99);
+        using var s = Make(99);
         Click(s);
         Assert.Equal(99, s.m.money.Value);
         Assert.Equal(1, s.m.data.upgradeData.damageUpgradeLevel);
@@ -146,7 +148,7 @@ public class UpgradeTests
     [Fact]
     public void At_the_last_tier_the_button_reads_MAX_is_not_interactable_and_the_system_refuses()
     {
-        var s = Make(10_000);
+        using var s = Make(10_000);
         Click(s);
         Click(s);
         Assert.Equal(3, s.m.data.upgradeData.damageUpgradeLevel);
@@ -165,7 +167,7 @@ public class UpgradeTests
     [Fact]
     public void A_click_during_the_count_up_charges_from_the_real_money_and_the_figure_ends_exact()
     {
-        var s = Make(0);
+        using var s = Make(0);
         s.m.f.Do(() => s.m.money.Add(400));   // a payment starts counting the figure up
         s.m.f.StepSeconds(0.8f);               // mid-count: the figure shows less than the money
         Assert.True(s.currency.ShownValue < 400);
@@ -182,7 +184,7 @@ public class UpgradeTests
     [InlineData(101, true)]
     public void The_tab_badge_needs_more_money_than_the_price(int money, bool lit)
     {
-        var s = Make(money);
+        using var s = Make(money);
         Assert.Equal(lit, s.page.damageUpgrade!.indicator!.ActiveSelf);
         s.m.f.Do(() => Assert.True(s.system.IsUpgradeAvailable()));
     }
@@ -190,7 +192,7 @@ public class UpgradeTests
     [Fact]
     public void A_reverse_bar_colours_a_shorter_reload_as_better_and_shows_the_next_value()
     {
-        var m = new MetaFixture();
+        using var m = new MetaFixture();
         var config = new StatPanelConfiguration();
         StatBar bar = null!;
         m.Build("Reload", go =>
@@ -214,7 +216,7 @@ public class UpgradeTests
     [Fact]
     public void A_bar_with_equal_ends_is_a_configuration_error()
     {
-        var m = new MetaFixture();
+        using var m = new MetaFixture();
         m.Build("Flat", go =>
         {
             var bar = go.AddComponent<StatBar>();
@@ -231,7 +233,7 @@ public class UpgradeTests
     [InlineData(10_000, 850, 3, 2, 2)] // everything bought; the tables end
     public void Shopping_the_cheapest_until_nothing_fits_spends_exactly_the_prices_paid(int money, int spent, int damage, int armor, int reload)
     {
-        var s = Make(money);
+        using var s = Make(money);
         var bought = 0;
         s.m.f.Do(() => { while (s.system.CheapestAffordable() is { } stat && s.system.Upgrade(stat)) bought++; });
         Assert.Equal(money - spent, s.m.money.Value);
@@ -246,7 +248,7 @@ public class UpgradeTests
     [InlineData(250, 100, 150, "bought")]
     public void A_purchase_button_takes_its_price_only_when_the_money_covers_it(int money, int price, int left, string outcome)
     {
-        var m = new MetaFixture();
+        using var m = new MetaFixture();
         m.money.Value = money;
         PurchaseButton button = null!;
         m.Build("Buy", go =>

@@ -47,6 +47,20 @@ public class TransformTests
     public void Normalising_angles_terminates_for_any_input(float input, float expected) =>
         Assert.Equal(expected, EulerAngles.Normalize360(input), 3);
 
+    [Theory]
+    [InlineData(10f, 10f)]
+    [InlineData(190f, -170f)]
+    [InlineData(-190f, 170f)]
+    [InlineData(180f, 180f)]   // a half turn reads +180 from either side
+    [InlineData(-180f, 180f)]
+    [InlineData(540f, 180f)]
+    [InlineData(-350f, 10f)]
+    [InlineData(720f, 0f)]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(float.NegativeInfinity, 0f)]
+    public void Signed_angles_wrap_into_a_half_turn_either_way(float input, float expected) =>
+        Assert.Equal(expected, EulerAngles.Wrap180(input), 3);
+
     [Fact]
     public void Children_follow_parents_and_points_convert_both_ways()
     {

@@ -50,9 +50,14 @@ public class MeshRendererTests
         Assert.NotSame(shared, copies[0]);
         Assert.NotSame(second, copies[1]);
         Assert.Same(copies, a.materials);
-        // Assigning a shared material again goes back to sharing.
+        // Assigning a shared material again goes back to sharing: the next read of the renderer's
+        // own material copies it afresh rather than handing out (and letting a colour change edit) the shared one.
         a.sharedMaterial = shared;
-        Assert.Same(shared, a.sharedMaterial);
+        var again = a.material;
+        Assert.NotSame(shared, again);
+        Assert.NotSame(copies[0], again);
+        again.color = new Vector4(1, 0, 0, 1);
+        Assert.Equal(new Vector4(0, 1, 0, 1), shared.color);
     }
 
     [Fact]

@@ -6,7 +6,7 @@ namespace Breachline.Platform.Tests.Storage;
 
 public sealed class KeyValueStoreTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("bl-store-").FullName;
+    private readonly TempFolder _dir = new("bl-store-");
     private readonly List<string> _lines = new();
     private readonly Log _log;
 
@@ -16,10 +16,10 @@ public sealed class KeyValueStoreTests : IDisposable
         _log.Sink = (level, line) => _lines.Add($"{level}: {line}");
     }
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _dir.Dispose();
 
-    private KeyValueStore Open() => new(_dir, _log);
-    private string MainPath => Path.Combine(_dir, KeyValueStore.DefaultFileName);
+    private KeyValueStore Open() => new(_dir.Path, _log);
+    private string MainPath => _dir[KeyValueStore.DefaultFileName];
 
     private void SaveValue(string value)
     {
@@ -29,7 +29,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     private string[] CorruptFiles(string prefix) =>
-        Directory.GetFiles(_dir, prefix + ".corrupt-*").Select(Path.GetFileName).ToArray()!;
+        Directory.GetFiles(_dir.Path, prefix + ".corrupt-*").Select(Path.GetFileName).ToArray()!;
 
     [Fact]
     public void Values_survive_save_and_reopen()
@@ -65,7 +65,7 @@ public sealed class KeyValueStoreTests : IDisposable
     {
         SaveValue("v1");
         SaveValue("v2");
-        var backup = new KeyValueStore(_dir, _log, KeyValueStore.DefaultFileName + ".bak");
+        var backup = new KeyValueStore(_dir.Path, _log, KeyValueStore.DefaultFileName + ".bak");
         Assert.Equal("v1", backup.GetString("save_data"));
         Assert.Equal("v2", Open().GetString("save_data"));
         Assert.False(File.Exists(MainPath + ".tmp"));
@@ -113,7 +113,7 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal(StoreOrigin.Backup, s.Origin);
         Assert.Equal("v1", s.GetString("save_data"));
         var aside = Assert.Single(CorruptFiles(KeyValueStore.DefaultFileName));
-        Assert.Equal(junk, File.ReadAllBytes(Path.Combine(_dir, aside)));
+        Assert.Equal(junk, File.ReadAllBytes(_dir[aside]));
         var line = Assert.Single(_lines);
         Assert.Contains(aside, line);
 
@@ -121,7 +121,7 @@ public sealed class KeyValueStoreTests : IDisposable
         s.SetString("save_data", "v3");
         Assert.True(s.Save());
         Assert.Equal("v3", Open().GetString("save_data"));
-        Assert.Equal("v1", new KeyValueStore(_dir, _log, KeyValueStore.DefaultFileName + ".bak").GetString("save_data"));
+        Assert.Equal("v1", new KeyValueStore(_dir.Path, _log, KeyValueStore.DefaultFileName + ".bak").GetString("save_data"));
     }
 
     [Fact]
@@ -133,8 +133,8 @@ public sealed class KeyValueStoreTests : IDisposable
         var s = Open();
         Assert.Equal(StoreOrigin.Empty, s.Origin);
         Assert.Equal(0, s.Count);
-        Assert.Equal("{oops", File.ReadAllText(Path.Combine(_dir, Assert.Single(CorruptFiles(KeyValueStore.DefaultFileName)))));
-        Assert.Equal("also oops", File.ReadAllText(Path.Combine(_dir, Assert.Single(CorruptFiles(KeyValueStore.DefaultFileName + ".bak")))));
+        Assert.Equal("{oops", File.ReadAllText(Path.Combine(_dir.Path, Assert.Single(CorruptFiles(KeyValueStore.DefaultFileName)))));
+        Assert.Equal("also oops", File.ReadAllText(Path.Combine(_dir.Path, Assert.Single(CorruptFiles(KeyValueStore.DefaultFileName + ".bak")))));
         Assert.Single(_lines);
         Assert.False(File.Exists(MainPath));
     }
@@ -142,7 +142,7 @@ public sealed class KeyValueStoreTests : IDisposable
     [Fact]
     public void A_disk_that_refuses_gives_false_and_keeps_the_values()
     {
-        var blocked = Path.Combine(_dir, "not-a-folder");
+        var blocked = _dir["not-a-folder"];
         File.WriteAllText(blocked, "a file where the data folder should be");
         var s = new KeyValueStore(blocked, _log);
         s.SetInt("money", 5);
@@ -150,5 +150,70 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.False(s.Save());
         Assert.Equal(5, s.GetInt("money"));
         Assert.Contains(_lines, l => l.StartsWith("Error:", StringComparison.Ordinal));
+    }
+
+    private string BackupValue() => new KeyValueStore(_dir.Path, _log, KeyValueStore.DefaultFileName + ".bak").GetString("save_data");
+
+    [Fact]
+    public void The_backup_is_read_from_disk_without_touching_the_values_or_the_files()
+    {
+        var s = Open();
+        Assert.Null(s.GetBackupString("save_data"));
+        SaveValue("v1");
+        SaveValue("v2");
+        s = Open();
+        var before = Directory.GetFiles(_dir.Path).Order().Select(File.ReadAllText).ToArray();
+
+        Assert.Equal("v1", s.GetBackupString("save_data"));
+        Assert.Null(s.GetBackupString("no-such-key"));
+        Assert.Equal("v2", s.GetString("save_data"));
+        Assert.Equal(before, Directory.GetFiles(_dir.Path).Order().Select(File.ReadAllText).ToArray());
+
+        // An unreadable backup reads as none; it is left where it is for the store's own start-up to deal with.
+        File.WriteAllText(MainPath + ".bak", "{cut");
+        Assert.Null(s.GetBackupString("save_data"));
+        Assert.Equal("{cut", File.ReadAllText(MainPath + ".bak"));
+        Assert.Empty(_lines);
+    }
+
+    [Fact]
+    public void A_refused_file_never_becomes_the_backup_until_a_save_replaces_it()
+    {
+        SaveValue("good");
+        SaveValue("damaged");
+        var s = Open();
+        s.KeepBackup();
+
+        // The first save fails (the temp file's name is taken by a folder): the refusal outlives it.
+        Directory.CreateDirectory(MainPath + ".tmp");
+        s.SetString("save_data", "rebuilt");
+        Assert.False(s.Save());
+        Directory.Delete(MainPath + ".tmp");
+        Assert.True(s.Save());
+        Assert.Equal("good", BackupValue());
+        Assert.Equal("rebuilt", Open().GetString("save_data"));
+
+        // The rebuilt file is one the store wrote, so the next save rotates it as usual.
+        s.SetString("save_data", "next");
+        Assert.True(s.Save());
+        Assert.Equal("rebuilt", BackupValue());
+    }
+
+    [Fact]
+    public void The_last_save_says_whether_it_reached_the_disk()
+    {
+        var s = Open();
+        Assert.False(s.LastSaveFailed);
+        // A folder where the store file should be: the rename fails even for a user whom permissions do not stop.
+        Directory.CreateDirectory(MainPath);
+        s.SetInt("money", 5);
+        Assert.False(s.Save());
+        Assert.True(s.LastSaveFailed);
+        Assert.False(File.Exists(MainPath + ".tmp"));
+
+        Directory.Delete(MainPath);
+        Assert.True(s.Save());
+        Assert.False(s.LastSaveFailed);
+        Assert.Equal(5, Open().GetInt("money"));
     }
 }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Breachline.Desktop.Rendering;
+using Breachline.Desktop.Demo;
 using Breachline.Platform.Animation;
 using Breachline.Platform.Cameras;
 using Breachline.Platform.Hosting;
@@ -10,7 +10,7 @@ using Breachline.Platform.Rendering;
 using Breachline.Platform.Scenes;
 using Breachline.Platform.UI;
 
-namespace Breachline.Game.Tests.Rendering;
+namespace Breachline.Game.Tests.Demo;
 
 /// <summary>The showcase scene run headless: each moving part does what the panel and the views claim.</summary>
 public sealed class DemoSceneTests : IDisposable

@@ -1,0 +1,60 @@
+namespace Breachline.Desktop.Rendering;
+
+/// <summary>
+/// GPU copies of CPU-side resources, made on first use and refreshed whenever the source's version
+/// changes. Sources are told apart by reference. Needs a live GL context; <see cref="Clear"/> frees
+/// everything before the window closes.
+/// </summary>
+internal sealed class UploadCache<TSource, TGpu> where TSource : class
+{
+    private sealed class Entry
+    {
+        public TGpu gpu = default!;
+        public uint version;
+    }
+
+    private readonly Dictionary<TSource, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly Func<TSource, uint> _version;
+    private readonly Func<TSource, TGpu> _upload;
+    private readonly Func<TSource, TGpu, TGpu>? _refresh;
+    private readonly Action<TGpu> _unload;
+
+    /// <param name="refresh">Brings an existing copy up to date; without it a changed source's copy
+    /// is unloaded and uploaded afresh.</param>
+    public UploadCache(Func<TSource, uint> version, Func<TSource, TGpu> upload, Action<TGpu> unload, Func<TSource, TGpu, TGpu>? refresh = null)
+    {
+        _version = version;
+        _upload = upload;
+        _unload = unload;
+        _refresh = refresh;
+    }
+
+    public int Count => _entries.Count;
+
+    public TGpu Get(TSource source)
+    {
+        var version = _version(source);
+        if (!_entries.TryGetValue(source, out var e))
+        {
+            e = new Entry { gpu = _upload(source), version = version };
+            _entries.Add(source, e);
+        }
+        else if (e.version != version)
+        {
+            if (_refresh != null) e.gpu = _refresh(source, e.gpu);
+            else
+            {
+                _unload(e.gpu);
+                e.gpu = _upload(source);
+            }
+            e.version = version;
+        }
+        return e.gpu;
+    }
+
+    public void Clear()
+    {
+        foreach (var e in _entries.Values) _unload(e.gpu);
+        _entries.Clear();
+    }
+}
