@@ -25,5 +25,15 @@ internal sealed class FrameClock
 
     public float Next() => _jitter == null ? Nominal : Nominal * (1f + Jitter * (2f * (float)_jitter.NextDouble() - 1f));
 
+    /// <summary>The rates a frame-rate table compares with a steady 60 Hz: (frames a second, jitter).</summary>
+    public static TheoryData<float, float> Rates => new()
+    {
+        { 20f, 0f },
+        { 30f, 0f },
+        { 45f, 0f },
+        { 60f, 0.2f },
+        { 144f, 0f },
+    };
+
     public override string ToString() => Jitter > 0f ? $"{Hz:0.#} Hz ±{Jitter * 100f:0} %" : $"{Hz:0.#} Hz";
 }
