@@ -80,10 +80,7 @@ public sealed class UpgradeButton : Component
         _upgradePrice = price;
         _onUpgradeAction = onUpgrade;
         _hasPrice = true;
-        _affordable = CoversPrice();
-        if (_affordable) shiny?.Play();
-        else shiny?.Reset();
-        ShowAffordability();
+        ShowAffordable(CoversPrice());
         if (priceText != null) priceText.text = price.ToString(CultureInfo.InvariantCulture);
         if (upgradeText != null) upgradeText.text = UpgradeLabel;
     }
@@ -96,7 +93,7 @@ public sealed class UpgradeButton : Component
         _onUpgradeAction = null;
         _hasPrice = false;
         _affordable = true;
-        ShowAffordability();
+        Paint();
         if (upgradeText != null) upgradeText.text = MaxLabel;
     }
 
@@ -108,15 +105,19 @@ public sealed class UpgradeButton : Component
     {
         if (!_hasPrice) return;
         var affordable = CoversPrice();
-        if (affordable == _affordable) return;
+        if (affordable != _affordable) ShowAffordable(affordable);
+    }
+
+    private void ShowAffordable(bool affordable)
+    {
         _affordable = affordable;
         if (affordable) shiny?.Play();
         else shiny?.Reset();
-        ShowAffordability();
+        Paint();
     }
 
     // "MAX" keeps the authored face: the button's own disabled tint greys it.
-    private void ShowAffordability()
+    private void Paint()
     {
         if (_face != null) _face.color = _affordable ? _faceColor : _faceColor * dimmedTint;
         if (priceText != null) priceText.color = _affordable ? _priceColor : warningColor;
