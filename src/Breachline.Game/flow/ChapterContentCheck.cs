@@ -1,6 +1,7 @@
 using Breachline.Game.tank;
 using Breachline.Platform.Content;
 using Breachline.Platform.Hosting;
+using Breachline.Platform.Objects;
 using Breachline.Platform.Scenes;
 
 namespace Breachline.Game.flow;
@@ -8,9 +9,11 @@ namespace Breachline.Game.flow;
 /// <summary>
 /// The game's own rules for its content, checked at start-up after the platform's: every chapter
 /// names a scene that exists and holds an object tagged "LevelParent", and every level has a
-/// template whose root carries a <see cref="Level"/>; every tank template has the wheels its drive
-/// and track animation read (<see cref="TankWheelLayout.Problem"/>). Scenes and templates are built in a scratch
-/// engine with the lifecycle held, so no component runs and nothing reaches the player's data.
+/// template whose root carries a <see cref="Level"/>; every level template has at least one step
+/// to play (a level without one would finish the moment it starts); every tank template has the
+/// wheels its drive and track animation read (<see cref="TankWheelLayout.Problem"/>).
+/// Scenes and templates are built in a scratch engine with the lifecycle held, so no component runs
+/// and nothing reaches the player's data.
 /// </summary>
 public static class ChapterContentCheck
 {
@@ -23,7 +26,7 @@ public static class ChapterContentCheck
         try
         {
             CheckConfigs(catalog, engine, problems);
-            CheckTanks(catalog, engine, problems);
+            CheckTemplates(catalog, engine, problems);
         }
         finally
         {
@@ -64,16 +67,54 @@ public static class ChapterContentCheck
         }
     }
 
-    private static void CheckTanks(ContentCatalog catalog, Engine engine, List<string> problems)
+    private static void CheckTemplates(ContentCatalog catalog, Engine engine, List<string> problems)
     {
         foreach (var id in catalog.TemplateIds)
         {
-            Platform.Objects.GameObject root;
+            GameObject root;
             using (engine.Lifecycle.Suspend()) root = catalog.GetTemplate(id).Instantiate(engine);
-            if (root.GetComponent<PlayerTankController>() == null) continue;
-            var problem = TankWheelLayout.Problem(root);
-            if (problem != null) problems.Add($"template {id}: {problem}");
+            if (root.GetComponent<PlayerTankController>() != null)
+            {
+                var problem = TankWheelLayout.Problem(root);
+                if (problem != null) problems.Add($"template {id}: {problem}");
+            }
+            if (root.GetComponent<Level>() is { } level && StepsProblem(root, level) is { } steps)
+                problems.Add(new ContentProblem(id + ".json", steps.jsonPath, steps.message).ToString());
         }
+    }
+
+    /// <summary>Where a level template fails to give its step controller a step, as the JSON path of
+    /// the field or object at fault; null when it has one. Only active steps count, as at play.</summary>
+    private static (string jsonPath, string message)? StepsProblem(GameObject root, Level level)
+    {
+        var controller = level.stepController;
+        if (controller == null)
+        {
+            var at = $"$.root.components[{IndexOf(root, level)}].fields.stepController";
+            return (at, "expected the level's StepController, found none");
+        }
+        var steps = new List<LevelStep>();
+        controller.GameObject.GetComponentsInChildren(steps, false);
+        if (steps.Count > 0) return null;
+        return (PathOf(controller.Transform), $"expected at least one active LevelStep under the StepController on \"{controller.GameObject.Name}\", found none");
+    }
+
+    private static int IndexOf(GameObject go, Component component)
+    {
+        var list = go.Components;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] == component) return i;
+        return -1;
+    }
+
+    // Children are built in the order the file lists them, so the object's place is its JSON path.
+    private static string PathOf(Transform t)
+    {
+        if (t.Parent == null) return "$.root";
+        var parent = t.Parent;
+        for (var i = 0; i < parent.ChildCount; i++)
+            if (parent.GetChild(i) == t) return $"{PathOf(parent)}.children[{i}]";
+        return PathOf(parent);
     }
 
     private static string? CheckScene(Engine engine, ContentCatalog catalog, string path)
@@ -89,7 +130,7 @@ public static class ChapterContentCheck
     }
 
     // Tags of a held tree are not registered yet, so the tree is walked.
-    private static bool HasTag(Platform.Objects.Transform t, string tag)
+    private static bool HasTag(Transform t, string tag)
     {
         if (t.GameObject.CompareTag(tag)) return true;
         for (var i = 0; i < t.ChildCount; i++)

@@ -209,6 +209,6 @@ public sealed class GameManager : Component
     {
         var tank = PlayerTank;
         tank?.Reset();
-        (tank?.gunController ?? PlayerTankGunController.Instance)?.Reset();
+        (tank?.gunController ?? PlayerTankGunController.Instance)?.PlaceAtRest();
     }
 }

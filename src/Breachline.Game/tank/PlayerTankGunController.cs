@@ -44,6 +44,8 @@ public sealed class PlayerTankGunController : Component
     private Action? _onReset;
     private float _resetTime = -1f;
     private Quaternion _resetFrom;
+    private Quaternion _turretRest = Quaternion.Identity;
+    private Quaternion _barrelRest = Quaternion.Identity;
     private const float ResetDuration = 1.25f;
 
     public int ShotsFired { get; private set; }
@@ -56,6 +58,9 @@ public sealed class PlayerTankGunController : Component
         _playerTank = GetComponent<PlayerTankController>();
         _onFire = Fire;
         _onReset = Reset;
+        // The poses the tank was built with are its rest, as the hangar shows it.
+        if (mainGun != null) _turretRest = mainGun.LocalRotation;
+        if (barrel != null) _barrelRest = barrel.LocalRotation;
         fireInputEvent?.Register(_onFire);
         // Rendered and handed to the device now, so the first shot does not hitch.
         var boom = tankConfig?.ammo?.fireSoundClip?.Clip;
@@ -101,6 +106,21 @@ public sealed class PlayerTankGunController : Component
         if (aimTarget != null) aimTarget.Value = Vector3.Zero;
         _resetFrom = mainGun?.LocalRotation ?? Quaternion.Identity;
         _resetTime = 0f;
+    }
+
+    /// <summary>
+    /// Puts turret and barrel in their rest poses at once, for the tank on its menu stand: unlike
+    /// <see cref="Reset"/>, which leaves the barrel to re-aim at the next stop, the hangar must not
+    /// show the barrel at whatever angle the last shot of the level left it. The aim point is cleared
+    /// and the turret is free again, as after a reset.
+    /// </summary>
+    public void PlaceAtRest()
+    {
+        Reset();
+        _resetTime = -1f;
+        canControl = true;
+        if (mainGun != null) mainGun.LocalRotation = _turretRest;
+        if (barrel != null) barrel.LocalRotation = _barrelRest;
     }
 
     private void AnimateReset()

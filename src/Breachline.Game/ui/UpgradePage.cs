@@ -38,6 +38,7 @@ public sealed class UpgradePage : Component, IUpgradePage
     public UpgradeList? reloadUpgradeList;
 
     private Action? _close, _buyDamage, _buyArmor, _buyReload;
+    private Action<int>? _onMoneyChange;
 
     public PanelView? View { get; private set; }
     public bool IsEnabled { get; private set; }
@@ -54,6 +55,8 @@ public sealed class UpgradePage : Component, IUpgradePage
         _buyArmor = BuyArmor;
         _buyReload = BuyReload;
         exitButton?.onClick.AddListener(_close);
+        _onMoneyChange = OnMoneyChange;
+        money?.Changed.Register(_onMoneyChange);
         // The framings outrank the menu's camera, so they stay off until the page shows.
         SetCameras(null);
     }
@@ -63,6 +66,13 @@ public sealed class UpgradePage : Component, IUpgradePage
     protected override void OnDestroyed()
     {
         if (_close != null) exitButton?.onClick.RemoveListener(_close);
+        if (_onMoneyChange != null) money?.Changed.Unregister(_onMoneyChange);
+    }
+
+    // Money can arrive while the page shows; the badges follow it as the buy button does.
+    private void OnMoneyChange(int _)
+    {
+        if (IsEnabled) UpdateIndicators();
     }
 
     private UpgradeData Levels => dataManager?.upgradeData ?? Fallback;

@@ -18,7 +18,10 @@ public class ChapterContentCheckTests
     };
 
     private const string GoodScene = """{ "name": "Ground", "children": [ { "name": "Parent", "tag": "LevelParent" } ] }""";
-    private const string GoodLevel = """{ "components": [ { "type": "Level" }, { "type": "StepController" } ] }""";
+    private const string GoodLevel = """
+        { "components": [ { "type": "Level", "fields": { "stepController": "." } }, { "type": "StepController" } ],
+          "children": [ { "name": "Step 1", "components": [ { "type": "LevelStep" } ] } ] }
+        """;
 
     [Theory]
     [InlineData("chapters/one", GoodScene, GoodLevel, null)]
@@ -49,5 +52,37 @@ public class ChapterContentCheckTests
         var problems = ChapterContentCheck.Check(ContentCatalog.Load(files));
         if (ok) Assert.Empty(problems);
         else Assert.Contains(problems, p => p.StartsWith("template templates/tank: wheels:", StringComparison.Ordinal) && p.Contains($"found {left} and {right}", StringComparison.Ordinal));
+    }
+
+    // A level must give the player something to do: one that starts without a step finishes at once
+    // with an empty result. The line names the file and the JSON path, as the platform's own do.
+    [Theory]
+    [InlineData("""{ "name": "Step", "components": [ { "type": "LevelStep" } ] }""", "Root", null)]
+    [InlineData("""{ "name": "Group", "children": [ { "name": "Step", "components": [ { "type": "LevelStep" } ] } ] }""", "Root", null)]
+    [InlineData("""{ "name": "Spawn" }""", "Root",
+        "content/templates/level.json: $.root: expected at least one active LevelStep under the StepController on \"Root\", found none")]
+    [InlineData("""{ "name": "Step", "active": false, "components": [ { "type": "LevelStep" } ] }""", "Root",
+        "content/templates/level.json: $.root: expected at least one active LevelStep under the StepController on \"Root\", found none")]
+    // The steps sit beside the controller's object, not under it, so the controller has none.
+    [InlineData("""{ "name": "Step", "components": [ { "type": "LevelStep" } ] }""", "Steps",
+        "content/templates/level.json: $.root.children[1]: expected at least one active LevelStep under the StepController on \"Steps\", found none")]
+    [InlineData("""{ "name": "Step", "components": [ { "type": "LevelStep" } ] }""", "none",
+        "content/templates/level.json: $.root.components[0].fields.stepController: expected the level's StepController, found none")]
+    public void A_level_needs_a_step_under_its_step_controller(string child, string controllerOn, string? problem)
+    {
+        var controller = controllerOn switch
+        {
+            "Root" => "\"stepController\": \".\"",
+            "Steps" => "\"stepController\": \"Steps\"",
+            _ => "",
+        };
+        var rootController = controllerOn == "Root" ? """, { "type": "StepController" }""" : "";
+        var level = $$"""
+            { "name": "Root", "components": [ { "type": "Level", "fields": { {{controller}} } }{{rootController}} ],
+              "children": [ {{child}}, { "name": "Steps", "components": [ { "type": "StepController" } ] } ] }
+            """;
+        var problems = ChapterContentCheck.Check(ContentCatalog.Load(Content("chapters/one", GoodScene, level)));
+        if (problem == null) Assert.Empty(problems);
+        else Assert.Equal([problem], problems);
     }
 }

@@ -28,6 +28,7 @@ internal sealed class SoundFixture : HeadlessGame
         ["assets/SoundControllers/tension.json"] = Item("beep"),
         ["assets/SoundControllers/empty.json"] = Item(),
         ["assets/SoundControllers/ui_click.json"] = Item("blip"),
+        ["assets/SoundControllers/ui_error.json"] = Item("blip"),
         ["assets/SoundControllers/mission_start.json"] = Item("blip"),
     });
 

@@ -187,4 +187,50 @@ public class PageTemplateTests
                 $"the pause button {pause} covers the compass bar {compass} at {width}×{height}");
         }
     }
+
+    // The upgrade page as the game builds it: short of money the buy button is dimmed, its price in
+    // the warning colour, and a press puts "Not Enough Money!" on screen, clear of the panel's bars;
+    // money that arrives while the page shows lifts the button back to its full look.
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 900)]
+    public void The_upgrade_button_shows_when_the_money_falls_short_and_says_so_when_pressed(int width, int height)
+    {
+        var engine = NewEngine(width, height);
+        UpgradePage page;
+        using (engine.MakeCurrent())
+        {
+            page = engine.Instantiate(Catalog.Value.GetTemplate("templates/ui/UpgradePage")).GetComponent<UpgradePage>()!;
+            engine.Step(1f / 60f);
+            page.money!.Value = 120;
+            page.Show();
+        }
+        for (var i = 0; i < 30; i++) engine.Step(1f / 60f);
+        var button = page.upgradeButton!;
+        var face = button.Button!.targetGraphic!;
+        var full = face.color / button.dimmedTint;
+        Assert.Equal("150", button.priceText!.text);
+        Assert.Equal(button.warningColor, button.priceText.color);
+        Assert.True(face.color.X < full.X * 0.7f, $"the face {face.color} is not dimmed from {full}");
+        Assert.True(button.Button.IsInteractable);
+
+        using (engine.MakeCurrent()) button.Button.Press();
+        engine.Step(1f / 60f);
+        var message = button.messageText!;
+        Assert.True(message.IsActiveAndEnabled);
+        Assert.Equal(UpgradeButton.NotEnoughMoney, message.text);
+        Assert.Equal(120, page.money.Value);
+        var line = message.Rect;
+        var panel = page.Transform.Find("Panel")!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(line.X >= 0f && line.Y >= 0f && line.X + line.Width <= width && line.Y + line.Height <= height, $"the message at {line} leaves the {width}×{height} window");
+        Assert.False(line.Y < panel.Y + panel.Height && panel.Y < line.Y + line.Height && line.X < panel.X + panel.Width && panel.X < line.X + line.Width,
+            $"the message at {line} covers the panel {panel}");
+        Assert.True(message.PreferredSize.X * message.PixelScale <= line.Width + 1f);
+
+        using (engine.MakeCurrent()) page.money.Value = 150;
+        engine.Step(1f / 60f);
+        Assert.True(Vector4.Distance(full, face.color) < 1e-4f, $"the face {face.color} is not back to {full}");
+        Assert.NotEqual(button.warningColor, button.priceText.color);
+        Assert.True(button.shiny!.IsPlaying);
+    }
 }

@@ -59,6 +59,8 @@ public class UpgradeTests
             button.upgradeText = b.GetComponentInChildren<Text>(false);
             button.priceText = UiBuilder.Label(b.Transform, "Price", "");
             button.messageText = UiBuilder.Label(go.Transform, "Message", "");
+            button.shiny = UiBuilder.Rect(b.Transform, "Shine").GameObject.AddComponent<ShineEffect>();
+            button.shiny.loop = true;
             var panel = go.AddComponent<StatPanel>();
             bar = UiBuilder.Rect(go.Transform, "DamageBar").GameObject.AddComponent<StatBar>();
             bar.bestValue = new SharedConstant<float> { value = 30 };
@@ -143,6 +145,61 @@ public class UpgradeTests
         Assert.Equal(UpgradeButton.NotEnoughMoney, s.button.messageText.text);
         s.m.f.StepSeconds(1.1f);
         Assert.False(s.button.messageText.GameObject.ActiveSelf);
+    }
+
+    private static bool LooksShort(Shop s)
+    {
+        var face = s.button.Button!.targetGraphic!;
+        var dimmed = face.color == UiBuilder.AccentColor * s.button.dimmedTint;
+        var warned = s.button.priceText!.color == s.button.warningColor;
+        Assert.Equal(dimmed, warned); // the two signs always go together
+        Assert.Equal(!dimmed, s.button.shiny!.IsPlaying);
+        if (!dimmed) Assert.Equal(UiBuilder.AccentColor, face.color);
+        return dimmed;
+    }
+
+    // The button shows whether the price is within reach and follows the money while the page shows;
+    // short of money it stays pressable and a press says so with the error sound, taking nothing.
+    [Theory]
+    [InlineData(99, 1, true, false)]    // a reward brings the money up to the price
+    [InlineData(0, 400, true, false)]
+    [InlineData(100, -1, false, true)]  // money taken elsewhere drops it below the price
+    [InlineData(100, 5, false, false)]  // still affordable: no change of look, the shine runs on
+    [InlineData(40, 10, true, true)]    // still short
+    public void Short_of_money_the_button_is_dimmed_with_a_warning_price_and_follows_the_money(int money, int change, bool shortBefore, bool shortAfter)
+    {
+        var s = Make(money);
+        Assert.Equal(shortBefore, LooksShort(s));
+        Assert.True(s.button.Button!.IsInteractable);
+        if (shortBefore)
+        {
+            Click(s);
+            Assert.Equal(UpgradeButton.NotEnoughMoney, s.button.messageText!.text);
+            Assert.True(s.button.messageText.GameObject.ActiveSelf);
+            s.m.f.Step(3); // the sound items load first
+            Assert.Equal(1, s.m.Sound.ActiveSounds.Count(a => a.key == "ui_error"));
+            Assert.Equal(money, s.m.money.Value);
+        }
+        s.m.f.Do(() => s.m.money.Add(change));
+        s.m.f.Step();
+        Assert.Equal(shortAfter, LooksShort(s));
+        Assert.Equal("100", s.button.priceText!.text);
+    }
+
+    [Fact]
+    public void A_purchase_that_leaves_too_little_for_the_next_level_dims_the_button_for_the_next_price()
+    {
+        var s = Make(120);
+        Assert.False(LooksShort(s));
+        Click(s);
+        Assert.Equal("250", s.button.priceText!.text);
+        Assert.True(LooksShort(s));
+        s.m.f.Do(() => s.m.money.Add(230)); // the result screen's pay, say
+        Assert.False(LooksShort(s));
+        // Equal money buys: the badge needs more than the price, the button only as much.
+        Assert.False(s.page.damageUpgrade!.indicator!.ActiveSelf);
+        s.m.f.Do(() => s.m.money.Add(1));
+        Assert.True(s.page.damageUpgrade.indicator.ActiveSelf); // the tab's badge follows the money too
     }
 
     [Fact]

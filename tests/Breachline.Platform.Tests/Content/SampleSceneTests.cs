@@ -1,7 +1,9 @@
 using System.Numerics;
+using Breachline.Platform.Cameras;
 using Breachline.Platform.Content;
 using Breachline.Platform.Motion;
 using Breachline.Platform.Objects;
+using Breachline.Platform.Rendering;
 
 namespace Breachline.Platform.Tests.Content;
 
@@ -33,7 +35,8 @@ public class SampleSceneTests
         var scene = t.Engine.Scenes.ActiveScene;
         Assert.Equal("sample", scene.Name);
         // The first frame ran in the frame the load finished, so each pad has spawned its first crate.
-        Assert.Equal(["North Pad", "South Pad", "Start Relay", "Supply Crate", "Supply Crate"], scene.RootObjects.Select(r => r.Name));
+        Assert.Equal(["North Pad", "South Pad", "Start Relay", "Ground", "Sun", "Main Camera", "Overview", "Overview Look", "Supply Crate", "Supply Crate"],
+            scene.RootObjects.Select(r => r.Name));
 
         // Settings: a hex colour with alpha, an RGB array, a default left alone, an optional vector.
         Assert.Equal(new Vector4(0x59 / 255f, 0x61 / 255f, 0x73 / 255f, 0x80 / 255f), scene.Settings.ambientColor);
@@ -108,6 +111,39 @@ public class SampleSceneTests
         t.StepSeconds(8.1f);
         Assert.Equal(1, Find(t, "South Pad/Beacon/Dish").GetComponent<Spinner>()!.Revolutions);
         Assert.Equal(0, t.Engine.ExceptionCount);
+    }
+
+    // Opened on its own, the sample must show what it holds: every model lies wholly inside the
+    // view of the rig's camera, in a wide window and a tall one, under a sun that shines down.
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 900)]
+    public void Opened_on_its_own_the_sample_frames_every_model_under_a_sun(int width, int height)
+    {
+        var (t, _) = LoadSample();
+        t.Engine.Screen.Width = width;
+        t.Engine.Screen.Height = height;
+        t.StepSeconds(1f);
+
+        var camera = Camera.Main(t.Engine);
+        Assert.NotNull(camera);
+        Assert.Same(Find(t, "Overview").GetComponent<VirtualCamera>(), camera!.GetComponent<CameraBrain>()!.ActiveVirtualCamera);
+        var models = RenderRegistry.Of(t.Engine).Renderers.Where(r => r.GameObject.Name != "Ground").ToList();
+        Assert.True(models.Count >= 10, $"only {models.Count} models are drawn");
+        foreach (var r in models)
+        {
+            var b = r.mesh!.bounds;
+            for (var corner = 0; corner < 8; corner++)
+            {
+                var local = new Vector3((corner & 1) == 0 ? b.Min.X : b.Max.X, (corner & 2) == 0 ? b.Min.Y : b.Max.Y, (corner & 4) == 0 ? b.Min.Z : b.Max.Z);
+                var p = camera.WorldToScreenPoint(r.Transform.TransformPoint(local));
+                var inView = p.Z > 0f && p.X >= 0f && p.X <= width && p.Y >= 0f && p.Y <= height;
+                Assert.True(inView, $"{r.GameObject.Name} reaches out of the {width}x{height} view at {p}");
+            }
+        }
+        var sun = RenderRegistry.Of(t.Engine).Lights.FirstOrDefault(l => l.type == LightType.Directional);
+        Assert.NotNull(sun);
+        Assert.True(sun!.Direction.Y < -0.5f, $"the sun shines along {sun.Direction}");
     }
 
     [Fact]
