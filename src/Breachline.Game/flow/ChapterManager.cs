@@ -84,6 +84,7 @@ public sealed class ChapterManager : Component
     /// <summary>Loads <paramref name="levelInfo"/> without touching the level list (the level selector).</summary>
     public IEnumerator LoadCustomLevel(LevelInfo levelInfo)
     {
+        CloseResult();
         yield return RoutineHelper.WaitSeconds(0.2f);
         if (!Resolve(levelInfo)) yield break;
         yield return SceneLoadRoutine();
@@ -107,6 +108,7 @@ public sealed class ChapterManager : Component
             var next = LevelListGrowth.Next(infos[position], chapterConfig.LevelCounts(), position, Engine.Random.Rules);
             dataManager!.CreateLevel(next.chapterIndex, next.levelIndex);
         }
+        OwePay();
         _resultCall?.Cancel();
         _resultCall = Engine.Scheduler.Delay(levelCompleteDelay?.Value ?? 0f, ShowWinResult, true, this);
         Engine.GetService<AnalyticsService>()?.LevelCompleted();
@@ -123,6 +125,7 @@ public sealed class ChapterManager : Component
         Count("levelsFailed");
         isPlaying.Value = false;
         LevelsFinished++;
+        OwePay();
         ShowResult(false);
         dataManager?.SaveToStore();
     }
@@ -131,11 +134,29 @@ public sealed class ChapterManager : Component
     public void BackToMenu()
     {
         PlayMusic();
-        _resultCall?.Cancel();
         Run(BackToMenuRoutine());
     }
 
-    private void ShowWinResult() => ShowResult(true);
+    /// <summary>
+    /// Ends the result of the attempt that was: a win's screen still waiting is dropped and a shown
+    /// screen closes, each paying first what it owes. Every reload and the way to the menu begin
+    /// with this, and a level start and the menu end with it, so no result outlives its attempt.
+    /// </summary>
+    private void CloseResult()
+    {
+        _resultCall?.Cancel();
+        _resultCall = null;
+        Engine.GetService<IResultPanel>()?.Hide();
+    }
+
+    // From the outcome on, the level's counters are pay the quit save must not lose.
+    private void OwePay() => Engine.GetService<IRewardManager>()?.OweLevelPay();
+
+    private void ShowWinResult()
+    {
+        _resultCall = null;
+        ShowResult(true);
+    }
 
     private void ShowResult(bool isSuccess)
     {
@@ -147,6 +168,7 @@ public sealed class ChapterManager : Component
 
     private void Run(IEnumerator routine)
     {
+        CloseResult();
         StopRoutine(_flow);
         GameManager.Instance?.CancelLevelStart();
         _flow = StartRoutine(routine);
@@ -239,6 +261,7 @@ public sealed class ChapterManager : Component
         levelCreateEvent?.Raise(position);
         Engine.GetService<AnalyticsService>()?.LevelStarted(position);
         Count("levelsStarted");
+        CloseResult();
         GameManager.Instance?.Play(2f);
     }
 
@@ -298,6 +321,7 @@ public sealed class ChapterManager : Component
     private void TankIdle() => tankStateMachine?.ChangeState(TankStateMachine.States.Idle);
     private void ShowMainMenu()
     {
+        CloseResult();
         mainMenuPage?.Show();
         GameManager.Instance?.OnMenuShown();
     }

@@ -164,8 +164,9 @@ public sealed class GameManager : Component
         if (_onLevelCompleted != null) levelCompleteEvent?.Unregister(_onLevelCompleted);
         if (_savedOnQuit) return;
         _savedOnQuit = true;
-        // A reward the result screen has not paid yet is paid before the quit save, once.
-        Engine.GetService<IRewardManager>()?.PayPendingTotal();
+        // A level won or lost whose result screen has not paid yet is paid now, once; an attempt
+        // still under way owes nothing, as when it is left through a restart or the menu.
+        Engine.GetService<IRewardManager>()?.PayOwed();
         dataManager?.SaveToStore();
     }
 

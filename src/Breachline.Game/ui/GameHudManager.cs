@@ -7,7 +7,9 @@ namespace Breachline.Game.ui;
 
 /// <summary>
 /// The in-game overlay: on during play, off in the menu and while bullet time runs. Its pause button
-/// (and Esc, while that button is shown and usable) opens the settings page in its in-game form.
+/// (and Esc, while that button is shown and usable) opens the settings page in its in-game form,
+/// but never over a result screen: the HUD stays up after a failure, and a Restart or Back to menu
+/// from there would take the player away from a result that has not finished.
 /// </summary>
 public sealed class GameHudManager : Component, IGameHud
 {
@@ -28,8 +30,11 @@ public sealed class GameHudManager : Component, IGameHud
 
     public bool IsShown => canvas != null && canvas.Enabled;
 
-    /// <summary>Whether Esc may open or close the pause page now.</summary>
-    public bool PauseAvailable => IsShown && pauseButton != null && pauseButton.IsActiveAndEnabled && pauseButton.interactable;
+    /// <summary>Whether Esc, a focus loss or the pause button may open the pause page now.</summary>
+    public bool PauseAvailable => IsShown && pauseButton != null && pauseButton.IsActiveAndEnabled && pauseButton.interactable
+        && !ResultShown;
+
+    private bool ResultShown => Engine.GetService<IResultPanel>() is { IsShown: true };
 
     protected override void OnCreate()
     {
@@ -59,7 +64,11 @@ public sealed class GameHudManager : Component, IGameHud
         else if (PauseAvailable) OnClickPauseButton();
     }
 
-    /// <summary>Losing the window's focus in play pauses behind the settings page (the game manager saves).</summary>
+    /// <summary>
+    /// Losing the window's focus in play pauses behind the settings page. The game manager saves in
+    /// any case, and the host stops the clocks while the window is away, so over a result screen
+    /// nothing opens and the screen carries on where it stood.
+    /// </summary>
     protected override void OnApplicationPause(bool pauseStatus)
     {
         if (pauseStatus && PauseAvailable && settingsPage is { IsOpen: false }) OnClickPauseButton();
@@ -84,5 +93,8 @@ public sealed class GameHudManager : Component, IGameHud
         else if (isPlaying?.Value ?? GlobalBinder.Instance?.isPlaying?.Value ?? false) Show();
     }
 
-    public void OnClickPauseButton() => settingsPage?.Show(true);
+    public void OnClickPauseButton()
+    {
+        if (!ResultShown) settingsPage?.Show(true);
+    }
 }

@@ -14,7 +14,8 @@ namespace Breachline.Game.ui;
 /// The screen that closes every level attempt: the outcome, the reward rows counting in, their sum
 /// paid into the money (once, before any button shows, then saved), and Continue, plus Replay after
 /// a failure. A second show while it is shown is ignored: repeated reports neither replay the sound
-/// nor retract the buttons nor pay again.
+/// nor retract the buttons nor pay again. Closed before it has paid (a new level or the menu
+/// taking over), it pays at once what it would have paid, so every showing pays exactly once.
 /// </summary>
 public sealed class ResultPanel : Component, IResultPanel
 {
@@ -47,7 +48,7 @@ public sealed class ResultPanel : Component, IResultPanel
 
     public bool IsSuccess => _isSuccess;
     public bool IsShown => _isShown;
-    /// <summary>The amount the current showing paid; -1 until it has paid.</summary>
+    /// <summary>The amount the current showing paid; -1 until it has paid and while hidden.</summary>
     public int PaidTotal { get; private set; } = -1;
 
     protected override void OnCreate()
@@ -67,6 +68,7 @@ public sealed class ResultPanel : Component, IResultPanel
         if (_isShown) return;
         _isShown = true;
         PaidTotal = -1;
+        rewardManager?.OweLevelPay();
         SoundManager.PlaySoundEffect(isSuccess ? "mission_complete" : "mission_fail");
         _isSuccess = isSuccess;
         continueButton?.SetActive(false);
@@ -134,19 +136,24 @@ public sealed class ResultPanel : Component, IResultPanel
         button.Transform.TweenScale(Vector3.One, 0.2f).SetEase(Ease.OutBack).SetLink(button);
     }
 
-    private void Hide()
+    public void Hide()
     {
         if (continueButton != null) continueButton.Transform.LocalScale = Vector3.One;
+        // A sequence left running would make rows from the next attempt's counters.
+        StopRoutine(_progress);
+        _progress = null;
         _fade?.Kill();
         _fade = null;
         _buttons?.Kill();
         _buttons = null;
+        if (rewardManager != null && rewardManager.PayOwed() > 0) dataManager?.SaveToStore();
         if (canvasGroup != null)
         {
             canvasGroup.blocksPointer = false;
             canvasGroup.alpha = 0f;
         }
         _isShown = false;
+        PaidTotal = -1;
         rewardManager?.DestroyActiveRewards();
         rewardManager?.ResetValues();
     }

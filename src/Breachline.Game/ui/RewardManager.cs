@@ -12,7 +12,9 @@ namespace Breachline.Game.ui;
 
 /// <summary>
 /// Turns the level's deed counters into rows on the result screen and their sum into money. The
-/// sum is paid once: <see cref="GetTotalReward"/> empties it, so a second call pays nothing.
+/// sum is paid once: <see cref="GetTotalReward"/> empties it, so a second call pays nothing. From
+/// the level's outcome until that payment the pay is owed, and <see cref="PayOwed"/> settles it
+/// for a result screen that is cut short.
 /// </summary>
 public sealed class RewardManager : Asset, IRewardManager
 {
@@ -25,6 +27,7 @@ public sealed class RewardManager : Asset, IRewardManager
 
     private readonly List<RewardItem> _activeRewardItems = new();
     private int _totalReward;
+    private bool _owed;
 
     public IReadOnlyList<RewardItem> ActiveRewardItems => _activeRewardItems;
     public int PendingTotal => _totalReward;
@@ -35,10 +38,8 @@ public sealed class RewardManager : Asset, IRewardManager
         {
             var entry = rewards[i];
             if (entry == null || entry.Count == 0) continue;
-            var value = entry.GetTotalReward();
             var text = entry.GetRewardText();
-            _totalReward = (int)Math.Min((long)_totalReward + value, int.MaxValue);
-            entry.ResetValue();
+            var value = Take(entry);
             if (rewardItemTemplate != null && !parent.GameObject.IsDestroyed)
             {
                 var row = rewardItemTemplate.Instantiate(Engine.Current, parent);
@@ -53,11 +54,21 @@ public sealed class RewardManager : Asset, IRewardManager
         }
     }
 
+    // Moves an entry's worth from its counter into the sum, saturating instead of wrapping.
+    private int Take(RewardItemInfo entry)
+    {
+        var value = entry.GetTotalReward();
+        _totalReward = (int)Math.Min((long)_totalReward + value, int.MaxValue);
+        entry.ResetValue();
+        return value;
+    }
+
     /// <summary>Pays the rows made since the last payment into the money, in one change, and returns the amount.</summary>
     public int GetTotalReward()
     {
         var total = _totalReward;
         _totalReward = 0;
+        _owed = false;
         if (total > 0 && playerMoney != null)
         {
             playerMoney.Add(total);
@@ -66,7 +77,15 @@ public sealed class RewardManager : Asset, IRewardManager
         return total;
     }
 
-    public void PayPendingTotal() => GetTotalReward();
+    public void OweLevelPay() => _owed = true;
+
+    public int PayOwed()
+    {
+        if (!_owed) return 0;
+        foreach (var entry in rewards)
+            if (entry != null && entry.Count != 0) Take(entry);
+        return GetTotalReward();
+    }
 
     public void DestroyActiveRewards()
     {
@@ -75,8 +94,10 @@ public sealed class RewardManager : Asset, IRewardManager
         _activeRewardItems.Clear();
     }
 
+    /// <summary>Clears the counters: what they held is no longer owed (a new attempt, or a screen that has paid).</summary>
     public void ResetValues()
     {
         foreach (var entry in rewards) entry?.ResetValue();
+        _owed = false;
     }
 }

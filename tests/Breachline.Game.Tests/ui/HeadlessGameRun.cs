@@ -1,5 +1,8 @@
 using Breachline.Desktop.Hosting;
+using Breachline.Game.flow;
 using Breachline.Platform.Hosting;
+using Breachline.Platform.Input;
+using Breachline.Platform.Storage;
 
 namespace Breachline.Game.Tests.ui;
 
@@ -10,18 +13,55 @@ internal sealed class HeadlessGameRun : IDisposable
     private GameSession? _session;
 
     public Engine Engine => _session!.Engine;
+    /// <summary>The keys, buttons and pointers the headless host feeds the game.</summary>
+    public ScriptedInput Input => _session!.Input;
 
     public string DataDir => _data.Path;
 
     /// <param name="prepareDataDir">Called with the empty data folder before the game opens it.</param>
-    public HeadlessGameRun(bool autoplay = false, int? levels = null, Action<string>? prepareDataDir = null)
+    public HeadlessGameRun(bool autoplay = false, int? levels = null, bool play = false, Action<string>? prepareDataDir = null)
     {
         prepareDataDir?.Invoke(_data.Path);
-        _session = new GameSession(new HostOptions { Headless = true, DataDir = _data.Path, Autoplay = autoplay, Levels = levels });
+        _session = new GameSession(new HostOptions { Headless = true, DataDir = _data.Path, Autoplay = autoplay, Levels = levels, Play = play });
         _session.Log.WriteToStderr = false;
         var errors = new StringWriter();
         Assert.True(_session.StartGame(null, null, errors), errors.ToString());
     }
+
+    public void Step(float seconds)
+    {
+        var frames = (int)MathF.Ceiling(seconds / HeadlessHost.FrameDelta - 1e-3f);
+        for (var i = 0; i < frames; i++) Engine.Step(HeadlessHost.FrameDelta);
+    }
+
+    public void StepUntil(Func<bool> condition, float maxSeconds, string what)
+    {
+        for (var i = 0; i < maxSeconds / HeadlessHost.FrameDelta; i++)
+        {
+            if (condition()) return;
+            Engine.Step(HeadlessHost.FrameDelta);
+        }
+        Assert.Fail($"waited {maxSeconds} s for {what}");
+    }
+
+    /// <summary>Holds <paramref name="key"/> for one frame, as a tap of it.</summary>
+    public void Tap(Key key)
+    {
+        Input.Hold(key);
+        Engine.Step(HeadlessHost.FrameDelta);
+        Input.Release(key);
+        Engine.Step(HeadlessHost.FrameDelta);
+    }
+
+    /// <summary>The save record on disk as the next start would read it; null before the first save.</summary>
+    public SaveData? Stored()
+    {
+        var store = new KeyValueStore(_data.Path, _session!.Log);
+        return store.HasKey(DataManager.SaveKey) ? SaveData.TryParse(store.GetString(DataManager.SaveKey), out _) : null;
+    }
+
+    /// <summary>Ends the run the way closing the window or the end of --frames does.</summary>
+    public void Quit() => _session!.Shutdown();
 
     public void Dispose()
     {
