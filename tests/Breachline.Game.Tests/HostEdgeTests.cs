@@ -86,6 +86,21 @@ public sealed class HostEdgeTests : IDisposable
     }
 
     [Fact]
+    public void Content_problems_are_printed_once_each()
+    {
+        var copy = _temp.CopyTree(Breachline.Desktop.Content.ContentValidationCommand.DefaultContentDir(), "content");
+        var victim = Path.Combine(copy, "templates", "tank", "Shell.json");
+        File.WriteAllText(victim, File.ReadAllText(victim).Replace("\"mass\": 15", "\"mass\": \"heavy\"", StringComparison.Ordinal));
+        var (code, _, stderr) = Game(_ => { }, "--headless", "--frames", "1", "--content", copy, "--data-dir", Path.Combine(_dir, "data"));
+        Assert.Equal(1, code);
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains(lines, l => l.StartsWith("content/templates/tank/Shell.json: ", StringComparison.Ordinal));
+        Assert.Equal(lines.Length, lines.Distinct().Count());
+        Assert.DoesNotContain(lines, l => l.Contains("Shell.json") && !l.StartsWith("content/", StringComparison.Ordinal));
+        Assert.StartsWith("Breachline cannot start", lines[^1]);
+    }
+
+    [Fact]
     public void A_killed_game_leaves_no_stuck_lock_and_sigterm_quits_through_the_quit_save()
     {
         var data = Path.Combine(_dir, "data");
