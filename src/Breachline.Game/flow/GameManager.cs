@@ -164,9 +164,11 @@ public sealed class GameManager : Component
         if (_onLevelCompleted != null) levelCompleteEvent?.Unregister(_onLevelCompleted);
         if (_savedOnQuit) return;
         _savedOnQuit = true;
-        // A level won or lost whose result screen has not paid yet is paid now, once; an attempt
-        // still under way owes nothing, as when it is left through a restart or the menu.
-        Engine.GetService<IRewardManager>()?.PayOwed();
+        // A level won or lost whose result screen or loot page has not paid yet is paid now, once;
+        // an attempt still under way owes nothing, as when it is left through a restart or the menu.
+        var rewards = Engine.GetService<IRewardManager>();
+        rewards?.PayOwed();
+        rewards?.PayOwedLoot();
         dataManager?.SaveToStore();
     }
 
