@@ -110,8 +110,10 @@ public sealed class LevelChallenge : Component
 
     private void OnKills((int current, int previous) change)
     {
-        // Counters only fall when they are cleared (a new attempt); that takes nothing away.
+        // Counters only fall when they are cleared (a new attempt); that takes nothing away. Targets
+        // removed alive with their level count as kills, but that is the level going, not a deed.
         if (_phase != Phase.Running || change.current <= change.previous || progress == null) return;
+        if (_step is { GameObject.IsDestroyPending: true }) return;
         progress.Value += change.current - change.previous;
         if (progress.Value >= (target?.Value ?? 0)) Meet();
     }

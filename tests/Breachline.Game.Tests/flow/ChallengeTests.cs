@@ -90,7 +90,7 @@ public sealed class ChallengeTests
     }
 
     [Fact]
-    public void The_challenge_clock_holds_while_the_game_is_paused()
+    public void The_challenge_clock_holds_while_the_game_is_paused_and_leaving_the_level_meets_nothing()
     {
         using var m = new Mission();
         using var _ = m.run.Engine.MakeCurrent();
@@ -115,6 +115,13 @@ public sealed class ChallengeTests
         m.run.Step(1f);
         Assert.Equal(42, timer.SecondsLeft);
         Assert.Equal(LevelChallenge.Phase.Running, challenge.CurrentPhase);
+
+        // A restart takes the stop's soldiers away with the level, still playing: that meets nothing.
+        var level = m.Level;
+        GameManager.Instance!.RestartLevel();
+        m.run.StepUntil(() => m.Level != level, 5f, "the restart");
+        Assert.NotEqual(LevelChallenge.Phase.Met, challenge.CurrentPhase);
+        Assert.Equal(0, m.run.Engine.GetService<RunCounters>()!.Get("challengesMet"));
         Assert.Equal(0, m.run.Engine.ExceptionCount);
     }
 
