@@ -9,8 +9,8 @@ namespace Breachline.Game.enemies;
 /// <summary>
 /// A visible enemy bullet (a tracer): flies from the muzzle to a point chosen when it was fired and
 /// arrives 1 / <see cref="moveSpeed"/> seconds later whatever the distance, on the first frame whose
-/// path reaches the target, trailing a streak along its path. Only a bullet armed with a callback (a hit) can hurt; a miss that strikes
-/// the tank just sparks. Spent bullets go back to the pool.
+/// path reaches the target, trailing a streak along its path. Only a bullet armed with a callback
+/// (a hit) can hurt; a miss that strikes the tank just sparks. Spent bullets go back to the pool.
 /// </summary>
 public sealed class WeaponBullet : Component
 {

@@ -17,8 +17,6 @@ public sealed class StepBoundMarker : Component
     private LevelStep? _step;
     private Action? _onBegin;
 
-    public bool IsShown => canvas != null && canvas.Enabled;
-
     // On creation, not on the first frame, so that the frame the level appears in never draws it.
     protected override void OnCreate()
     {
