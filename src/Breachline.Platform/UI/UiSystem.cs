@@ -138,7 +138,7 @@ public sealed class UiSystem : EngineModule
 
     /// <summary>
     /// A world canvas is drawn as a screen-aligned rectangle centred on its projected position, sized
-    /// by its distance: it faces the viewer by construction, so its text is never mirrored.
+    /// by its distance (down to its least scale): it faces the viewer by construction, so its text is never mirrored.
     /// </summary>
     private static bool Project(Canvas canvas, Camera? camera, Screen screen, out UiRect rect, out float scale)
     {
@@ -152,6 +152,8 @@ public sealed class UiSystem : EngineModule
         var s = canvas.Transform.LossyScale;
         scale = MathF.Abs(s.X) * pixelsPerWorld;
         if (!float.IsFinite(scale) || scale <= 0f) return false;
+        if (canvas.minScreenScale > 0f && canvas.referenceResolution.Y > 0f)
+            scale = MathF.Max(scale, canvas.minScreenScale * screen.Height / canvas.referenceResolution.Y);
         canvas.ViewDepth = p.Z;
         var size = canvas.size * scale;
         rect = new UiRect(p.X - size.X * 0.5f, p.Y - size.Y * 0.5f, size.X, size.Y);
