@@ -18,36 +18,23 @@ public sealed class HeadlessHost
         // A bot asked for a number of levels plays until it has them (an hour of game time at most).
         var frames = options.Frames ?? (options.Autoplay && options.Levels > 0 ? (int)Math.Ceiling(3600 * options.FrameRate) : 600);
         var delta = options.FrameDelta;
-        var half = frames / 2;
         var wall = Stopwatch.StartNew();
-        long allocAtHalf = 0;
-        var gen0AtHalf = 0;
+        var meter = new PlayFrameMeter();
         var framesRun = 0;
         for (var i = 0; i < frames && !session.QuitRequested; i++)
         {
-            if (i == half)
-            {
-                allocAtHalf = GC.GetAllocatedBytesForCurrentThread();
-                gen0AtHalf = GC.CollectionCount(0);
-            }
+            meter.BeforeFrame(PlayFrameMeter.LevelPlaying(session), PlayFrameMeter.Loading(session), engine.Time.unscaledTime);
             engine.Step(delta);
             framesRun++;
         }
-        var secondHalfFrames = Math.Max(1, framesRun - half);
-        var alloc = framesRun > half ? GC.GetAllocatedBytesForCurrentThread() - allocAtHalf : 0;
-        var gen0 = framesRun > half ? GC.CollectionCount(0) - gen0AtHalf : 0;
-        var simulated = engine.Time.unscaledTime;
+        meter.Finish(PlayFrameMeter.LevelPlaying(session), PlayFrameMeter.Loading(session));
+        var stats = new RunStats { frames = framesRun, simulatedSeconds = engine.Time.unscaledTime };
+        meter.WriteTo(stats);
         session.Shutdown();
         wall.Stop();
-        session.Stats = new RunStats
-        {
-            frames = framesRun,
-            simulatedSeconds = simulated,
-            wallSeconds = wall.Elapsed.TotalSeconds,
-            allocatedBytesPerFrame = (double)alloc / secondHalfFrames,
-            gen0Collections = gen0,
-            exceptions = engine.ExceptionCount,
-        };
+        stats.wallSeconds = wall.Elapsed.TotalSeconds;
+        stats.exceptions = engine.ExceptionCount;
+        session.Stats = stats;
         // The last save of a run is normally the quit save; if it did not reach the disk, what the run earned since the last good one is gone.
         if (session.Game?.Store is { LastSaveFailed: true } store)
         {
