@@ -12,7 +12,8 @@ public sealed class HeadlessHost
     /// <summary>The frame of a run that names no --frame-rate.</summary>
     public const float FrameDelta = (float)(1.0 / HostOptions.DefaultFrameRate);
 
-    public static int Run(HostOptions options, GameSession session, TextWriter stderr)
+    /// <param name="playTimings">When given, the engine times its stages here over the frames counted as play.</param>
+    public static int Run(HostOptions options, GameSession session, TextWriter stderr, FrameTimings? playTimings = null)
     {
         var engine = session.Engine;
         // A bot asked for a number of levels plays until it has them (an hour of game time at most).
@@ -24,9 +25,11 @@ public sealed class HeadlessHost
         for (var i = 0; i < frames && !session.QuitRequested; i++)
         {
             meter.BeforeFrame(PlayFrameMeter.LevelPlaying(session), PlayFrameMeter.Loading(session), engine.Time.unscaledTime);
+            if (playTimings != null) engine.Timings = meter.IsMeasuringPlay ? playTimings : null;
             engine.Step(delta);
             framesRun++;
         }
+        engine.Timings = null;
         meter.Finish(PlayFrameMeter.LevelPlaying(session), PlayFrameMeter.Loading(session));
         var stats = new RunStats { frames = framesRun, simulatedSeconds = engine.Time.unscaledTime };
         meter.WriteTo(stats);

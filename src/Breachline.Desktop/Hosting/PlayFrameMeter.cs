@@ -37,6 +37,9 @@ public sealed class PlayFrameMeter
     private long _runBytes;
     private int _runGen0;
 
+    /// <summary>True when the coming frame runs in settled play (it counts as a play frame unless it ends the play).</summary>
+    public bool IsMeasuringPlay => _inPlay;
+
     /// <summary>Call before each engine step with whether a level is playing and whether one is loading, as they stand now.</summary>
     public void BeforeFrame(bool levelPlaying, bool loading, double unscaledTime)
     {
