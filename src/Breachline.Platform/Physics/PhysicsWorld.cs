@@ -47,6 +47,10 @@ public sealed class PhysicsWorld : EngineModule
         world.BroadPhaseFilter = _filter;
         world.NarrowPhaseFilter = _filter;
         world.Gravity = Gravity;
+        // The tree's upkeep reinserts leaves every step, recomputing the bounds of the ground's thousands of
+        // static triangles; those never move, and a tree built by insertion queries well enough (measured:
+        // the physics stage, rays included, about 12 % faster over the first seven levels).
+        world.DynamicTree.EnableAutomaticOptimization = false;
         Physics = new Physics(this);
         _onBeginCollide = OnBeginCollide;
     }
