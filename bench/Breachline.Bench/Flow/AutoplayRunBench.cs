@@ -65,48 +65,38 @@ public static class AutoplayRunBench
 
     private static int Child(int levels, int seed)
     {
-        var data = Directory.CreateTempSubdirectory("bl-bench-");
-        try
+        using var run = new BotRun(levels, seed);
+        if (!run.Started) return 1;
+        var session = run.Session;
+        var timings = new FrameTimings();
+        var code = HeadlessHost.Run(run.Options, session, Console.Error, timings);
+        var s = session.Stats!;
+        double PerFrame(double ms) => timings.Frames > 0 ? ms / timings.Frames : double.NaN;
+        var ui = timings.ModuleMilliseconds<UiSystem>();
+        var audio = timings.ModuleMilliseconds<AudioSystem>();
+        var total = 0.0;
+        for (var p = 0; p < FrameTimings.PhaseCount; p++) total += timings.Milliseconds((FramePhase)p);
+        var physics = timings.Milliseconds(FramePhase.Physics);
+        var routines = timings.Milliseconds(FramePhase.Routines);
+        var animation = timings.Milliseconds(FramePhase.Animation);
+        var components = timings.Milliseconds(FramePhase.Components);
+        var values = new Dictionary<string, double>
         {
-            var options = new HostOptions { Headless = true, Autoplay = true, Levels = levels, Seed = seed, DataDir = data.FullName };
-            var session = new GameSession(options);
-            session.Log.WriteToStderr = false;
-            if (!session.StartGame(null, null, Console.Error)) return 1;
-            var timings = new FrameTimings();
-            var code = HeadlessHost.Run(options, session, Console.Error, timings);
-            session.Close();
-            var s = session.Stats!;
-            double PerFrame(double ms) => timings.Frames > 0 ? ms / timings.Frames : double.NaN;
-            var ui = timings.ModuleMilliseconds<UiSystem>();
-            var audio = timings.ModuleMilliseconds<AudioSystem>();
-            var total = 0.0;
-            for (var p = 0; p < FrameTimings.PhaseCount; p++) total += timings.Milliseconds((FramePhase)p);
-            var physics = timings.Milliseconds(FramePhase.Physics);
-            var routines = timings.Milliseconds(FramePhase.Routines);
-            var animation = timings.Milliseconds(FramePhase.Animation);
-            var components = timings.Milliseconds(FramePhase.Components);
-            var values = new Dictionary<string, double>
-            {
-                ["xReal"] = s.simulatedSeconds / s.wallSeconds,
-                ["playMs"] = PerFrame(total),
-                ["physics"] = PerFrame(physics),
-                ["ui"] = PerFrame(ui),
-                ["routines"] = PerFrame(routines),
-                ["animation"] = PerFrame(animation),
-                ["audio"] = PerFrame(audio),
-                ["components"] = PerFrame(components),
-                ["other"] = PerFrame(total - physics - ui - routines - animation - audio - components),
-                ["bytesPerPlayFrame"] = s.allocatedBytesPerPlayFrame ?? double.NaN,
-                ["gen0DuringPlay"] = s.gen0CollectionsDuringPlay ?? double.NaN,
-            };
-            foreach (var o in Outcomes) values[o] = session.Counters.Get(o);
-            Console.WriteLine(string.Join(' ', values.Select(kv => kv.Key + "=" + kv.Value.ToString("R", CultureInfo.InvariantCulture))));
-            return code;
-        }
-        finally
-        {
-            data.Delete(true);
-        }
+            ["xReal"] = s.simulatedSeconds / s.wallSeconds,
+            ["playMs"] = PerFrame(total),
+            ["physics"] = PerFrame(physics),
+            ["ui"] = PerFrame(ui),
+            ["routines"] = PerFrame(routines),
+            ["animation"] = PerFrame(animation),
+            ["audio"] = PerFrame(audio),
+            ["components"] = PerFrame(components),
+            ["other"] = PerFrame(total - physics - ui - routines - animation - audio - components),
+            ["bytesPerPlayFrame"] = s.allocatedBytesPerPlayFrame ?? double.NaN,
+            ["gen0DuringPlay"] = s.gen0CollectionsDuringPlay ?? double.NaN,
+        };
+        foreach (var o in Outcomes) values[o] = session.Counters.Get(o);
+        Console.WriteLine(string.Join(' ', values.Select(kv => kv.Key + "=" + kv.Value.ToString("R", CultureInfo.InvariantCulture))));
+        return code;
     }
 
     private static string Fmt(double v) => v.ToString(Math.Abs(v) >= 100 ? "0.0" : "0.0000", CultureInfo.InvariantCulture);

@@ -28,6 +28,7 @@ public sealed class PhysicsWorld : EngineModule
     internal readonly World world = new();
     private readonly CollisionFilter _filter;
     internal CollisionFilter Filter => _filter;
+    internal StaticMeshShapes StaticMeshShapes { get; } = new();
     internal ContactTracker Tracker => _tracker;
     private readonly ContactTracker _tracker;
     private readonly List<Rigidbody> _bodies = new();
@@ -241,6 +242,7 @@ public sealed class PhysicsWorld : EngineModule
         if (c.staticBody != null)
         {
             c.shapes.Clear();
+            c.ReleaseStaticShapes(c.staticBody);
             world.Remove(c.staticBody);
             c.staticBody = null;
             _statics.Remove(c);
