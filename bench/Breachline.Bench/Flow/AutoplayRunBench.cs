@@ -48,7 +48,8 @@ public static class AutoplayRunBench
         }
         Console.WriteLine($"autoplay, {levels} levels, seed {seed}, {runs} runs (ms are per play frame)");
         Console.WriteLine($"{"",-18} {"min",12} {"median",12} {"max",12}");
-        foreach (var c in Columns)
+        var stageBytes = rows[0].Keys.Where(k => k.StartsWith("bytes", StringComparison.Ordinal) && !Columns.Contains(k) && rows.All(r => r.ContainsKey(k)));
+        foreach (var c in Columns.Concat(stageBytes))
         {
             var v = rows.Select(x => x[c]).Order().ToArray();
             Console.WriteLine($"{c,-18} {Fmt(v[0]),12} {Fmt(v[v.Length / 2]),12} {Fmt(v[^1]),12}");
@@ -94,6 +95,12 @@ public static class AutoplayRunBench
             ["bytesPerPlayFrame"] = s.allocatedBytesPerPlayFrame ?? double.NaN,
             ["gen0DuringPlay"] = s.gen0CollectionsDuringPlay ?? double.NaN,
         };
+        // Where the engine's own thread allocates in play, stage by stage (the audio thread is not in these).
+        for (var p = 0; p < FrameTimings.PhaseCount; p++)
+        {
+            var phase = (FramePhase)p;
+            if (timings.AllocatedBytes(phase) > 0) values["bytes" + phase] = PerFrame(timings.AllocatedBytes(phase));
+        }
         foreach (var o in Outcomes) values[o] = session.Counters.Get(o);
         Console.WriteLine(string.Join(' ', values.Select(kv => kv.Key + "=" + kv.Value.ToString("R", CultureInfo.InvariantCulture))));
         return code;

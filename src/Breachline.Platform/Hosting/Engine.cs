@@ -133,7 +133,8 @@ public sealed class Engine
         if (_shutDown) return;
         using var scope = MakeCurrent();
         var timings = Timings;
-        var t = timings != null ? Stopwatch.GetTimestamp() : 0;
+        long t = 0;
+        timings?.Begin(ref t);
         Time.BeginFrame(realDeltaSeconds);
 
         Input.BeginFrame();
