@@ -125,8 +125,12 @@ public sealed class PlayFrameMeter
     }
 
     /// <summary>Whether the game of <paramref name="session"/> has a level playing; false before the game starts.</summary>
-    public static bool LevelPlaying(GameSession session) => session.Game != null && GameManager.Instance is { IsLevelPlaying: true };
+    public static bool LevelPlaying(GameSession session) => Manager(session) is { IsLevelPlaying: true };
 
     /// <summary>Whether the game of <paramref name="session"/> is loading a level or the menu.</summary>
-    public static bool Loading(GameSession session) => GameManager.Instance is { IsLoading: true } || session.Engine.Scenes.IsLoading;
+    public static bool Loading(GameSession session) => Manager(session) is { IsLoading: true } || session.Engine.Scenes.IsLoading;
+
+    // The session's own engine, not whichever engine is current on this thread (tests run several).
+    private static GameManager? Manager(GameSession session) =>
+        session.Game != null && session.Engine.GetService<GameManager>() is { IsDestroyed: false } m ? m : null;
 }

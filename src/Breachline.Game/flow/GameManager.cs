@@ -51,7 +51,7 @@ public sealed class GameManager : Component
     public bool IsLoading => (chapterManager?.IsLoading ?? false) || IsLevelStartPending || (loadingPanel?.IsCovering ?? false);
 
     /// <summary>True while a level is on and nothing covers it: not loading, not paused.</summary>
-    public bool IsLevelPlaying => isPlaying is { Value: true } && !IsLoading && GlobalBinder.Instance?.isPause is not { Value: true };
+    public bool IsLevelPlaying => isPlaying is { Value: true } && !IsLoading && Engine.GetService<GlobalBinder>()?.isPause is not { Value: true };
 
     protected override void OnCreate()
     {
