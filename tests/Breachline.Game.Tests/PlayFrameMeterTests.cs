@@ -2,6 +2,7 @@ using Breachline.Desktop.Hosting;
 
 namespace Breachline.Game.Tests;
 
+[Collection(nameof(PlayFrameMeterCollection))]
 public class PlayFrameMeterTests
 {
     private const double Frame = 1.0 / 60;

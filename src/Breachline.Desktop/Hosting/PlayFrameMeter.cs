@@ -88,7 +88,8 @@ public sealed class PlayFrameMeter
             // The frame that ended play is not a play frame: its own work on this thread comes off the segment.
             _inPlay = false;
             var now = GC.GetTotalAllocatedBytes(true);
-            _playBytes += now - _segmentStartBytes - frameThreadBytes;
+            // The two counters round differently by a few bytes; a segment that allocated nothing must not count as less.
+            _playBytes += Math.Max(0, now - _segmentStartBytes - frameThreadBytes);
             if (loadFrame) _loadBytes += frameThreadBytes;
             _lastExact = now;
             return;
