@@ -50,6 +50,9 @@ public sealed class GameManager : Component
     /// </summary>
     public bool IsLoading => (chapterManager?.IsLoading ?? false) || IsLevelStartPending || (loadingPanel?.IsCovering ?? false);
 
+    /// <summary>True while a level is on and nothing covers it: not loading, not paused.</summary>
+    public bool IsLevelPlaying => isPlaying is { Value: true } && !IsLoading && Engine.GetService<GlobalBinder>()?.isPause is not { Value: true };
+
     protected override void OnCreate()
     {
         SingletonSlot.Claim(this);
