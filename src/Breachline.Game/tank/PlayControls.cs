@@ -145,6 +145,7 @@ public sealed class PlayControls : Component
         active.blocksPointer = false;
         var label = UiBuilder.Label(active.Transform, "Label", "FIRE", 44f);
         label.bold = true;
+        label.GetComponent<RectTransform>()!.Stretch();
         var passive = UiBuilder.Rect(face.Transform, "Passive").Stretch().GameObject.AddComponent<CanvasGroup>();
         passive.blocksPointer = false;
         // A dark face under the countdown keeps the dimmed FIRE label from showing through the seconds.
@@ -152,6 +153,7 @@ public sealed class PlayControls : Component
         var bar = RadialFill(Decal(passive.Transform, "Cooldown Bar", new Vector4(0f, 0f, 0f, 0.55f), Image.Shape.Circle));
         var seconds = UiBuilder.Label(passive.Transform, "Seconds", "0.0", 48f);
         seconds.bold = true;
+        seconds.GetComponent<RectTransform>()!.Stretch();
         var fire = fireRt.GameObject.AddComponent<FireButton>();
         fire.tankStateMachine = tankStateMachine;
         fire.fireInputEvent = fireInputEvent;
@@ -219,7 +221,7 @@ public sealed class PlayControls : Component
 
         // The keys, under the compass, over the sky rather than the fight.
         var hintRt = UiBuilder.Rect(root, "Keys Hint");
-        hintRt.Anchor(new Vector2(0.5f, 1f), new Vector2(1100f, 70f), new Vector2(0f, -150f));
+        hintRt.Anchor(new Vector2(0.5f, 1f), new Vector2(1000f, 110f), new Vector2(0f, -140f));
         _hint = hintRt.GameObject.AddComponent<CanvasGroup>();
         _hint.alpha = 0f;
         _hint.blocksPointer = false;
