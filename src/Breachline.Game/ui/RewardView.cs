@@ -11,15 +11,16 @@ namespace Breachline.Game.ui;
 /// <summary>
 /// A number that pops up in the world: shown over a target it pops in from twice its size, rises,
 /// fades out and hides. Its object carries a world canvas whose scale follows the distance to the
-/// camera, so the number reads the same near and far.
+/// camera, so the number reads the same near and far; its offsets over the target follow that
+/// scale too, so it stands just over the target at any distance instead of sinking into it.
 /// </summary>
 public sealed class RewardView : Component
 {
     public Text? valueText;
-    /// <summary>Metres over the target's origin where the number appears.</summary>
-    public float height = 1.6f;
-    /// <summary>Metres it climbs while it shows.</summary>
-    public float rise = 1.2f;
+    /// <summary>Metres over the target's origin where the number's lower edge appears: above the target's own bar.</summary>
+    public float height = 2.6f;
+    /// <summary>How far it climbs while it shows, in its own heights.</summary>
+    [Min(0)] public float rise = 0.8f;
     /// <summary>Seconds of game time at full strength before it starts to fade.</summary>
     [Min(0)] public float holdSeconds = 0.7f;
     [Min(0)] public float fadeSeconds = 0.7f;
@@ -27,7 +28,8 @@ public sealed class RewardView : Component
     [Min(0)] public float scalePerMetre = 0.00075f;
 
     private CanvasGroup? _canvasGroup;
-    private Vector3 _start;
+    private Canvas? _canvas;
+    private Vector3 _anchor;
     private float _elapsed = -1f;
 
     /// <summary>True from <see cref="ShowOver"/> until the number has faded out.</summary>
@@ -37,6 +39,7 @@ public sealed class RewardView : Component
     protected override void OnCreate()
     {
         _canvasGroup = GetComponent<CanvasGroup>();
+        _canvas = GetComponent<Canvas>();
         Hide();
     }
 
@@ -55,12 +58,12 @@ public sealed class RewardView : Component
     /// <summary>Shows <paramref name="value"/> over <paramref name="target"/> where it stands now, then lets it rise and fade.</summary>
     public void ShowOver(Transform target, int value)
     {
-        _start = target.Position + new Vector3(0f, height, 0f);
-        Transform.Position = _start;
+        _anchor = target.Position + new Vector3(0f, height, 0f);
         _elapsed = 0f;
         if (_canvasGroup != null) _canvasGroup.alpha = 1f;
         Show(value);
         FitToCamera();
+        Place();
     }
 
     protected override void OnFrame()
@@ -75,14 +78,25 @@ public sealed class RewardView : Component
             Hide();
             return;
         }
-        Transform.Position = _start + new Vector3(0f, rise * (_elapsed / life), 0f);
+        Place();
         if (_canvasGroup != null)
             _canvasGroup.alpha = _elapsed <= holdSeconds || fadeSeconds <= 0f ? 1f : 1f - (_elapsed - holdSeconds) / fadeSeconds;
     }
 
     protected override void OnAfterFrame()
     {
-        if (_elapsed >= 0f) FitToCamera();
+        if (_elapsed < 0f) return;
+        FitToCamera();
+        Place();
+    }
+
+    /// <summary>Centre of the canvas: its lower edge on the anchor, lifted by the part of the climb done.</summary>
+    private void Place()
+    {
+        var life = holdSeconds + fadeSeconds;
+        var done = life > 0f ? Math.Clamp(_elapsed / life, 0f, 1f) : 1f;
+        var tall = (_canvas?.size.Y ?? 0f) * MathF.Abs(Transform.LossyScale.Y);
+        Transform.Position = _anchor + new Vector3(0f, tall * (0.5f + rise * done), 0f);
     }
 
     private void FitToCamera()

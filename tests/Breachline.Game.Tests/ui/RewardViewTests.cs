@@ -57,11 +57,13 @@ public sealed class RewardViewTests
         Assert.Equal(price, view.GetComponent<TargetRewardPopup>()!.Price);
         Assert.Equal(2f, text.Transform.LocalScale.X, 3); // it pops in from twice its size
 
+        // Its lower edge stands at its height over the body.
         var body = target.Transform.Position;
         var start = view.Transform.Position;
+        var tall = view.GetComponent<Canvas>()!.size.Y * view.Transform.LossyScale.Y;
         Assert.Equal(body.X, start.X, 3);
         Assert.Equal(body.Z, start.Z, 3);
-        Assert.Equal(body.Y + view.height, start.Y, 3);
+        Assert.Equal(body.Y + view.height, start.Y - tall * 0.5f, 3);
 
         s.StepSeconds(0.25f);
         Assert.Equal(1f, text.Transform.LocalScale.X, 2);
@@ -83,7 +85,7 @@ public sealed class RewardViewTests
         }
         Assert.True(faded, "the number vanished without fading");
         Assert.InRange(seconds, view.holdSeconds + view.fadeSeconds - 0.05f, view.holdSeconds + view.fadeSeconds + 0.05f);
-        Assert.InRange(y - start.Y, view.rise * 0.9f, view.rise);
+        Assert.InRange(y - start.Y, view.rise * tall * 0.9f, view.rise * tall);
         Assert.False(text.GameObject.ActiveInHierarchy);
         Assert.Equal(0f, view.Alpha);
     }
