@@ -44,7 +44,7 @@ public sealed class PlayControls : Component
     [Min(0)] public float keysHintFadeSeconds = 0.6f;
 
     /// <summary>Window-wide reference size: the HUD canvas's, so the two scale alike and never overlap.</summary>
-    public static readonly Vector2 ReferenceResolution = new(1300f, 1080f);
+    private static readonly Vector2 ReferenceResolution = new(1300f, 1080f);
 
     private static readonly Vector4 Clear = new(0, 0, 0, 0);
     private static readonly Vector4 Dark = new(0.05f, 0.06f, 0.08f, 0.75f);
