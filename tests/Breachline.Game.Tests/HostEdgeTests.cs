@@ -127,6 +127,8 @@ public sealed class HostEdgeTests : IDisposable
     private static Process Start(Action<ProcessStartInfo> setUp, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        // A game killed outright cannot remove the runtime's diagnostic pipes from the temporary folder; it opens none.
+        start.Environment["DOTNET_EnableDiagnostics"] = "0";
         start.ArgumentList.Add(typeof(Program).Assembly.Location);
         foreach (var a in args) start.ArgumentList.Add(a);
         setUp(start);

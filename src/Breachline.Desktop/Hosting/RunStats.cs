@@ -10,9 +10,16 @@ public sealed class RunStats
     public int frames;
     public double simulatedSeconds;
     public double wallSeconds;
-    /// <summary>Measured over the second half of the run, when warm-up is over.</summary>
-    public double allocatedBytesPerFrame;
+    /// <summary>Every thread's allocation over all frames of the run, loads and menus included; null for a run of no frames.</summary>
+    public double? allocatedBytesPerFrame;
     public int gen0Collections;
+    /// <summary>Frames where a level played, settled a second after its load (<see cref="PlayFrameMeter"/>).</summary>
+    public int playFramesMeasured;
+    /// <summary>Null when no play frame was measured: a run too short to say is not a run that allocated nothing.</summary>
+    public double? allocatedBytesPerPlayFrame;
+    public int? gen0CollectionsDuringPlay;
+    public int loads;
+    public double? allocatedBytesPerLoad;
     public int exceptions;
     public double? frameMsMedian;
     public double? frameMsP95;
@@ -29,8 +36,14 @@ public sealed class RunStats
             w.WriteNumber("frames", frames);
             w.WriteNumber("simulatedSeconds", Math.Round(simulatedSeconds, 4));
             w.WriteNumber("wallSeconds", Math.Round(wallSeconds, 4));
-            w.WriteNumber("allocatedBytesPerFrame", Math.Round(allocatedBytesPerFrame, 2));
+            WriteRounded(w, "allocatedBytesPerFrame", allocatedBytesPerFrame, 2);
             w.WriteNumber("gen0Collections", gen0Collections);
+            w.WriteNumber("playFramesMeasured", playFramesMeasured);
+            WriteRounded(w, "allocatedBytesPerPlayFrame", allocatedBytesPerPlayFrame, 2);
+            if (gen0CollectionsDuringPlay is { } g) w.WriteNumber("gen0CollectionsDuringPlay", g);
+            else w.WriteNull("gen0CollectionsDuringPlay");
+            w.WriteNumber("loads", loads);
+            WriteRounded(w, "allocatedBytesPerLoad", allocatedBytesPerLoad, 0);
             w.WriteNumber("exceptions", exceptions);
             if (frameMsMedian.HasValue) w.WriteNumber("frameMsMedian", Math.Round(frameMsMedian.Value, 3));
             if (frameMsP95.HasValue) w.WriteNumber("frameMsP95", Math.Round(frameMsP95.Value, 3));
@@ -39,5 +52,11 @@ public sealed class RunStats
             w.WriteEndObject();
         }
         File.WriteAllText(path, Encoding.UTF8.GetString(stream.ToArray()) + "\n");
+    }
+
+    private static void WriteRounded(Utf8JsonWriter w, string name, double? value, int digits)
+    {
+        if (value is { } v) w.WriteNumber(name, Math.Round(v, digits));
+        else w.WriteNull(name);
     }
 }

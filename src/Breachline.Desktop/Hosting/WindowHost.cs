@@ -74,19 +74,12 @@ public static class WindowHost
         var frames = 0;
         var limit = options.Frames;
         double? firstFrameMs = null;
-        long allocAtHalf = 0;
-        var gen0AtHalf = 0;
-        var half = limit.HasValue ? limit.Value / 2 : WarmUpFrames * 10;
+        var meter = new PlayFrameMeter();
         var wall = Stopwatch.StartNew();
         var last = Stopwatch.GetTimestamp();
         var result = 0;
         while (!session.QuitRequested && !Raylib.WindowShouldClose())
         {
-            if (frames == half)
-            {
-                allocAtHalf = GC.GetAllocatedBytesForCurrentThread();
-                gen0AtHalf = GC.CollectionCount(0);
-            }
             HandleFullscreenKeys(engine.Screen, display);
             var paused = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
             engine.SetApplicationPaused(paused);
@@ -95,6 +88,7 @@ public static class WindowHost
             var start = Stopwatch.GetTimestamp();
             var delta = Math.Min(MaxDelta, Stopwatch.GetElapsedTime(last, start).TotalSeconds);
             last = start;
+            meter.BeforeFrame(PlayFrameMeter.LevelPlaying(session), PlayFrameMeter.Loading(session), engine.Time.unscaledTime);
             Raylib.BeginDrawing();
             // A paused game keeps repainting its window but its clocks stand still.
             engine.Step(paused ? 0f : options.FixedStep ? options.FrameDelta : (float)delta);
@@ -113,8 +107,7 @@ public static class WindowHost
         }
 
         var simulated = engine.Time.unscaledTime;
-        var alloc = frames > half ? GC.GetAllocatedBytesForCurrentThread() - allocAtHalf : 0;
-        var gen0 = frames > half ? GC.CollectionCount(0) - gen0AtHalf : 0;
+        meter.Finish(PlayFrameMeter.LevelPlaying(session), PlayFrameMeter.Loading(session));
         session.Shutdown();
         UiDrawer.Unload();
         Raylib.CloseWindow();
@@ -125,13 +118,12 @@ public static class WindowHost
             frames = frames,
             simulatedSeconds = simulated,
             wallSeconds = wall.Elapsed.TotalSeconds,
-            allocatedBytesPerFrame = (double)alloc / Math.Max(1, frames - half),
-            gen0Collections = gen0,
             exceptions = engine.ExceptionCount,
             frameMsMedian = median,
             frameMsP95 = p95,
             firstFrameMs = firstFrameMs,
         };
+        meter.WriteTo(session.Stats);
         return result;
     }
 

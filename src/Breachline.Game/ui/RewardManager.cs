@@ -39,6 +39,31 @@ public sealed class RewardManager : Asset, IRewardManager
     public int PendingTotal => _totalReward;
     public int OwedLoot => _owedLoot;
 
+    /// <summary>How many rows <see cref="GenerateRewardViews"/> would make from the counts as they stand.</summary>
+    public int RowsOwed
+    {
+        get
+        {
+            var n = 0;
+            foreach (var entry in rewards)
+                if (entry != null && entry.Count != 0) n++;
+            return n;
+        }
+    }
+
+    /// <summary>
+    /// What one more unit of <paramref name="counter"/> pays: the base reward of every entry that
+    /// counts it (several entries may), 0 for a counter no entry reads.
+    /// </summary>
+    public int PriceOf(SharedVariable<int>? counter)
+    {
+        if (counter == null) return 0;
+        long price = 0;
+        foreach (var entry in rewards)
+            if (entry != null && entry.amountVariable.IsBound && ReferenceEquals(entry.amountVariable.variable, counter)) price += entry.baseReward;
+        return (int)Math.Min(price, int.MaxValue);
+    }
+
     public IEnumerator GenerateRewardViews(Transform parent)
     {
         for (var i = 0; i < rewards.Count; i++)

@@ -168,7 +168,7 @@ public class UpgradeTests
     [InlineData(40, 10, true, true)]    // still short
     public void Short_of_money_the_button_is_dimmed_with_a_warning_price_and_follows_the_money(int money, int change, bool shortBefore, bool shortAfter)
     {
-        var s = Make(money);
+        using var s = Make(money);
         Assert.Equal(shortBefore, LooksShort(s));
         Assert.True(s.button.Button!.IsInteractable);
         if (shortBefore)
@@ -189,7 +189,7 @@ public class UpgradeTests
     [Fact]
     public void A_purchase_that_leaves_too_little_for_the_next_level_dims_the_button_for_the_next_price()
     {
-        var s = Make(120);
+        using var s = Make(120);
         Assert.False(LooksShort(s));
         Click(s);
         Assert.Equal("250", s.button.priceText!.text);
