@@ -6,6 +6,7 @@ using Breachline.Platform.Hosting;
 using Breachline.Platform.Input;
 using Breachline.Platform.Storage;
 using Breachline.Platform.UI;
+using Breachline.Tests;
 
 namespace Breachline.Game.Tests.flow;
 
@@ -114,6 +115,9 @@ public sealed class ChallengeTests
         Assert.False(settings.IsOpen);
         m.run.Step(1f);
         Assert.Equal(42, timer.SecondsLeft);
+        Assert.Equal(LevelChallenge.Phase.Running, challenge.CurrentPhase);
+        // The countdown, its ring and the bar cost the frame nothing while they run.
+        Assert.Equal(0, Allocations.Min(() => m.run.Step(0.5f)));
         Assert.Equal(LevelChallenge.Phase.Running, challenge.CurrentPhase);
 
         // A restart takes the stop's soldiers away with the level, still playing: that meets nothing.
