@@ -8,6 +8,7 @@ public static class Program
     {
         // Window benchmarks cannot run inside BenchmarkDotNet's child processes without a display of their own.
         if (args.Length > 0 && args[0] == "render") return Rendering.RenderComparison.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "fight") return Rendering.FightComparison.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -24,51 +24,9 @@ public static class WindowHost
 
     public static int Run(HostOptions options, GameSession session, TextWriter stderr, int extraDemoRenderers = 0)
     {
+        var opened = Open(options, session, stderr, extraDemoRenderers, out var display);
+        if (opened != 0) return opened;
         var engine = session.Engine;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
-        if (engine.Time.vSyncCount > 0) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Breachline");
-        if (!Raylib.IsWindowReady())
-        {
-            session.Log.Error("No window could be opened (is a display available?). Run with --headless to play without one.");
-            session.Shutdown();
-            return 1;
-        }
-        // Escape belongs to the game's menus, not to raylib's quit shortcut.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(0);
-
-        // The fullscreen choice lives in its own file beside the progress record; the settings page writes it.
-        var display = new Breachline.Game.ui.DisplaySettings(options.DataDir, session.Log);
-        engine.AddService(display);
-        if (display.Fullscreen) Raylib.ToggleBorderlessWindowed();
-        engine.InputSource = new RaylibInput();
-        // A player's window spreads loads by real time so no frame stalls; headless runs count slices,
-        // and so does a fixed-step window, which must repeat a headless run frame for frame.
-        if (!options.FixedStep) engine.Scenes.SlicesPerFrame = 0;
-        UiDrawer.Initialize(engine);
-        engine.AddModule(new RaylibRenderer());
-        engine.Scenes.AddSource(DemoScene.Source(extraDemoRenderers));
-        if (!session.StartGame(RaylibAudioDevice.Open(session.Log), options.Scene, stderr))
-        {
-            session.Shutdown();
-            UiDrawer.Unload();
-            Raylib.CloseWindow();
-            return 1;
-        }
-        // The scene loads inside the first frame; what the demo runs on must be there before that frame starts.
-        if (options.Scene == DemoScene.Name) DemoScene.AddModules(engine);
-        if (session.Game!.FirstLoad.Error is { } error)
-        {
-            // Asking for a scene that does not exist is a typo on the command line: say so, as a headless run does, and stop.
-            stderr.WriteLine($"--scene {options.Scene}: {error}");
-            session.Shutdown();
-            UiDrawer.Unload();
-            Raylib.CloseWindow();
-            return 1;
-        }
 
         var frameMs = new double[FrameRing];
         var frames = 0;
@@ -115,9 +73,7 @@ public static class WindowHost
         var simulated = engine.Time.unscaledTime;
         var alloc = frames > half ? GC.GetAllocatedBytesForCurrentThread() - allocAtHalf : 0;
         var gen0 = frames > half ? GC.CollectionCount(0) - gen0AtHalf : 0;
-        session.Shutdown();
-        UiDrawer.Unload();
-        Raylib.CloseWindow();
+        Close(session);
         wall.Stop();
         var (median, p95) = Percentiles(frameMs, frames);
         session.Stats = new RunStats
@@ -133,6 +89,66 @@ public static class WindowHost
             firstFrameMs = firstFrameMs,
         };
         return result;
+    }
+
+    /// <summary>
+    /// Opens the window and starts the game in it the way a player's run does (renderer, UI,
+    /// input, the fullscreen choice). 0 when the game is running; otherwise the run's exit code,
+    /// with everything already closed again.
+    /// </summary>
+    internal static int Open(HostOptions options, GameSession session, TextWriter stderr, int extraDemoRenderers, out Breachline.Game.ui.DisplaySettings display)
+    {
+        display = null!;
+        var engine = session.Engine;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (engine.Time.vSyncCount > 0) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Breachline");
+        if (!Raylib.IsWindowReady())
+        {
+            session.Log.Error("No window could be opened (is a display available?). Run with --headless to play without one.");
+            session.Shutdown();
+            return 1;
+        }
+        // Escape belongs to the game's menus, not to raylib's quit shortcut.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(0);
+
+        // The fullscreen choice lives in its own file beside the progress record; the settings page writes it.
+        display = new Breachline.Game.ui.DisplaySettings(options.DataDir, session.Log);
+        engine.AddService(display);
+        if (display.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        engine.InputSource = new RaylibInput();
+        // A player's window spreads loads by real time so no frame stalls; headless runs count slices,
+        // and so does a fixed-step window, which must repeat a headless run frame for frame.
+        if (!options.FixedStep) engine.Scenes.SlicesPerFrame = 0;
+        UiDrawer.Initialize(engine);
+        engine.AddModule(new RaylibRenderer());
+        engine.Scenes.AddSource(DemoScene.Source(extraDemoRenderers));
+        if (!session.StartGame(RaylibAudioDevice.Open(session.Log), options.Scene, stderr))
+        {
+            Close(session);
+            return 1;
+        }
+        // The scene loads inside the first frame; what the demo runs on must be there before that frame starts.
+        if (options.Scene == DemoScene.Name) DemoScene.AddModules(engine);
+        if (session.Game!.FirstLoad.Error is { } error)
+        {
+            // Asking for a scene that does not exist is a typo on the command line: say so, as a headless run does, and stop.
+            stderr.WriteLine($"--scene {options.Scene}: {error}");
+            Close(session);
+            return 1;
+        }
+        return 0;
+    }
+
+    /// <summary>Ends the game the normal way, then closes the window.</summary>
+    internal static void Close(GameSession session)
+    {
+        session.Shutdown();
+        UiDrawer.Unload();
+        Raylib.CloseWindow();
     }
 
     /// <summary>Median and 95th percentile of the recorded frame times, leaving out the first warm-up frames.</summary>

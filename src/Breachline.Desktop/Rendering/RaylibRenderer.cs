@@ -33,6 +33,8 @@ public sealed unsafe class RaylibRenderer : EngineModule
 
     /// <summary>Side of the sun's depth texture in texels; 0 turns shadows off.</summary>
     public int shadowMapSize = 2048;
+    /// <summary>Off draws nothing at all, UI included (a benchmark fast-forwarding to the frames it measures).</summary>
+    public bool drawing = true;
     /// <summary>Half the side of the square around the camera's view that gets shadows, in metres.</summary>
     public float shadowRadius = 45f;
 
@@ -70,9 +72,14 @@ public sealed unsafe class RaylibRenderer : EngineModule
     /// <summary>Our view (left-handed, looking down +z) as an OpenGL view (right-handed, looking down −z), in raylib's layout.</summary>
     public static Matrix4x4 GlView(in Matrix4x4 ourView) => Matrix4x4.Transpose(ourView * MirrorZ);
 
+    /// <summary>The camera's perspective as OpenGL wants it, in raylib's layout (pairs with <see cref="GlView"/>).</summary>
+    public static Matrix4x4 Projection(Camera camera, float aspect) =>
+        Raymath.MatrixPerspective(Math.Clamp(camera.fieldOfView, 1f, 179f) * MathF.PI / 180f, aspect,
+            Math.Max(1e-3f, camera.nearClipPlane), Math.Max(camera.nearClipPlane + 0.01f, camera.farClipPlane));
+
     protected override void OnDraw()
     {
-        if (!Raylib.IsWindowReady()) return;
+        if (!drawing || !Raylib.IsWindowReady()) return;
         if (!_loaded) Load();
         _frame++;
         DrawCalls = 0;
@@ -104,9 +111,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
 
         DrawSky(camera, settings);
 
-        var proj = Raymath.MatrixPerspective(Math.Clamp(camera.fieldOfView, 1f, 179f) * MathF.PI / 180f, aspect,
-            Math.Max(1e-3f, camera.nearClipPlane), Math.Max(camera.nearClipPlane + 0.01f, camera.farClipPlane));
-        BeginView(proj, GlView(camera.ViewMatrix));
+        BeginView(Projection(camera, aspect), GlView(camera.ViewMatrix));
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(CullGlFront);
 
@@ -252,13 +257,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
     {
         _opaque.Clear();
         _transparent.Clear();
-        var view = camera.ViewMatrix;
-        var tanY = camera.TanHalfFieldOfView;
-        var tanX = tanY * aspect;
-        var invX = 1f / MathF.Sqrt(1 + tanX * tanX);
-        var invY = 1f / MathF.Sqrt(1 + tanY * tanY);
-        var near = camera.nearClipPlane;
-        var far = camera.farClipPlane;
+        var volume = new ViewVolume(camera, aspect);
         var renderers = registry.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -266,16 +265,8 @@ public sealed unsafe class RaylibRenderer : EngineModule
             var mesh = r.mesh;
             if (mesh == null || mesh.vertexCount == 0) continue;
             var world = r.RenderMatrix;
-            var b = mesh.bounds;
-            var center = Vector3.Transform(b.Center, world);
-            var scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
-                MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
-            var radius = b.Extents.Length() * scale;
-
-            var v = Vector3.Transform(center, view);
-            var seen = v.Z + radius > near && v.Z - radius < far
-                       && (v.X - v.Z * tanX) * invX < radius && (-v.X - v.Z * tanX) * invX < radius
-                       && (v.Y - v.Z * tanY) * invY < radius && (-v.Y - v.Z * tanY) * invY < radius;
+            var (center, radius) = ViewVolume.Sphere(mesh, world);
+            var seen = volume.Sees(center, radius, out var depth);
             var casts = false;
             if (shadows && r.castShadows)
             {
@@ -290,7 +281,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
                 var mat = mats[m];
                 if (mat == null) continue;
                 var batch = BatchFor(mesh, mat, r.receiveShadows);
-                if (seen) batch.AddVisible(world, v.Z);
+                if (seen) batch.AddVisible(world, depth);
                 if (casts && m == 0) batch.AddCaster(world);
             }
         }
