@@ -17,7 +17,9 @@ namespace Breachline.Bench.Rendering;
 /// draws what that frame's camera sees: every visible renderer's mesh at its transform, one
 /// DrawMesh call each, lit by one directional Lambert light with fog, no shadow pass, no UI.
 /// Needs a display: run under xvfb-run.
-/// Usage: <c>fight [--from 4400] [--to 5100] [--window 1280x720] [--quality high]</c>.
+/// With <c>--levers</c>, each measured frame is also drawn again (not stepped) with one lever at a
+/// time taken back or pushed further, so what each is worth shows beside the rest in the same run.
+/// Usage: <c>fight [--from 4400] [--to 5100] [--window 1280x720] [--quality high] [--levers]</c>.
 /// </summary>
 public static class FightComparison
 {
@@ -31,7 +33,7 @@ public static class FightComparison
         try
         {
             if (!PlayTwoLevels(data)) return 1;
-            return Measure(data, from, to, w, h, quality);
+            return Measure(data, from, to, w, h, quality, args.Contains("--levers"));
         }
         finally
         {
@@ -54,7 +56,24 @@ public static class FightComparison
         return code == 0;
     }
 
-    private static int Measure(string data, int from, int to, int w, int h, string? quality)
+    /// <summary>A way of drawing the same frame: its name and how it sets the renderer up (and back).</summary>
+    private sealed record Lever(string name, Action<RaylibRenderer, RenderSettings> apply);
+
+    private static readonly Lever[] Levers =
+    [
+        new("as set", static (r, s) => r.settings = s),
+        new("four-tap shadow filter", static (r, s) => { r.settings = s; r.allowHardwareShadowFilter = false; }),
+        new("opaque in found order", static (r, s) => { r.settings = s; r.sortOpaque = false; }),
+        new("shadow map 2048, 70 m", static (r, s) => r.settings = s with { shadowMapSize = 2048, shadowDistance = 70f }),
+        new("shadow map 1024", static (r, s) => r.settings = s with { shadowMapSize = 1024 }),
+        new("shadow distance 40 m", static (r, s) => r.settings = s with { shadowDistance = 40f }),
+        new("no sun shadows", static (r, s) => r.settings = s with { shadowMapSize = 0 }),
+        new("no specular", static (r, s) => r.settings = s with { specular = false }),
+        new("medium", static (r, _) => r.settings = RenderSettings.Medium),
+        new("low", static (r, _) => r.settings = RenderSettings.Low),
+    ];
+
+    private static int Measure(string data, int from, int to, int w, int h, string? quality, bool levers)
     {
         var args = new List<string> { "--play", "--autoplay", "--fixed-step", "--seed", "1", "--frames", to.ToString(), "--data-dir", data, "--window", $"{w}x{h}" };
         if (quality != null) args.AddRange(["--quality", quality]);
@@ -69,6 +88,9 @@ public static class FightComparison
         renderer.drawing = true;
 
         var bare = new BareDraw();
+        var chosen = renderer.settings;
+        var leverMs = new List<double>[levers ? Levers.Length : 0];
+        for (var i = 0; i < leverMs.Length; i++) leverMs[i] = new List<double>(to - from);
         var ours = new List<double>(to - from);
         var theirs = new List<double>(to - from);
         int visibleMax = 0, callsMax = 0, bareMax = 0, renderers = 0;
@@ -85,6 +107,18 @@ public static class FightComparison
             if (drawn >= 0) theirs.Add(ms);
             bareMax = Math.Max(bareMax, drawn);
             renderers = Math.Max(renderers, RenderRegistry.Of(engine).Renderers.Count);
+            for (var i = 0; i < leverMs.Length; i++)
+            {
+                Levers[i].apply(renderer, chosen);
+                var lt = Stopwatch.GetTimestamp();
+                Raylib.BeginDrawing();
+                renderer.Redraw();
+                Raylib.EndDrawing();
+                leverMs[i].Add(Stopwatch.GetElapsedTime(lt).TotalMilliseconds);
+                renderer.settings = chosen;
+                renderer.allowHardwareShadowFilter = true;
+                renderer.sortOpaque = true;
+            }
         }
         var level = session.Counters.Get("levelsStarted");
         bare.Dispose();
@@ -102,6 +136,11 @@ public static class FightComparison
         Console.WriteLine($"game  : median {om:F2} ms  p95 {op:F2} ms");
         Console.WriteLine($"bare  : median {tm:F2} ms  p95 {tp:F2} ms");
         Console.WriteLine($"ratio game/bare: median {om / tm:F2}  p95 {op / tp:F2}");
+        for (var i = 0; i < leverMs.Length; i++)
+        {
+            var (lm, lp) = Stats(leverMs[i]);
+            Console.WriteLine($"redraw {Levers[i].name,-24}: median {lm:F2} ms  p95 {lp:F2} ms  ratio to bare: median {lm / tm:F2}");
+        }
         return 0;
     }
 

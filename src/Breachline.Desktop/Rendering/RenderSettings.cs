@@ -1,0 +1,30 @@
+using Breachline.Platform.Rendering;
+
+namespace Breachline.Desktop.Rendering;
+
+/// <summary>The renderer's knobs that trade picture for frame time; one set per <see cref="GraphicsQuality"/>.</summary>
+public sealed record RenderSettings
+{
+    /// <summary>Side of the sun's depth texture in texels; 0 turns sun shadows off.</summary>
+    public int shadowMapSize { get; init; } = 2048;
+    /// <summary>How far ahead of the camera the sun's shadows reach, in metres: the shadow map covers that much of the view and no more.</summary>
+    public float shadowDistance { get; init; } = 60f;
+    /// <summary>The 3D scene is drawn at this fraction of the window's pixels and stretched to fill it; the UI always draws at full size.</summary>
+    public float renderScale { get; init; } = 1f;
+    /// <summary>Point lights that may light one batch of objects; only lights that reach it count.</summary>
+    public int pointLights { get; init; } = 4;
+    /// <summary>Highlights on materials that ask for them.</summary>
+    public bool specular { get; init; } = true;
+
+    public static readonly RenderSettings High = new();
+    public static readonly RenderSettings Medium = new() { shadowMapSize = 1024, shadowDistance = 45f, renderScale = 0.85f, pointLights = 2 };
+    public static readonly RenderSettings Low = new() { shadowMapSize = 512, shadowDistance = 30f, renderScale = 0.6f, pointLights = 1, specular = false };
+
+    /// <summary>The fixed settings of a quality; Auto starts from High.</summary>
+    public static RenderSettings For(GraphicsQuality quality) => quality switch
+    {
+        GraphicsQuality.Low => Low,
+        GraphicsQuality.Medium => Medium,
+        _ => High,
+    };
+}
