@@ -62,7 +62,7 @@ public static class FightComparison
     private static readonly Lever[] Levers =
     [
         new("as set", static (r, s) => r.settings = s),
-        new("four-tap shadow filter", static (r, s) => { r.settings = s; r.allowHardwareShadowFilter = false; }),
+        new("one-tap shadow filter", static (r, s) => r.settings = s with { shadowTaps = 1 }),
         new("opaque in found order", static (r, s) => { r.settings = s; r.sortOpaque = false; }),
         new("shadow map 2048, 70 m", static (r, s) => r.settings = s with { shadowMapSize = 2048, shadowDistance = 70f }),
         new("shadow map 1024", static (r, s) => r.settings = s with { shadowMapSize = 1024 }),
@@ -71,6 +71,7 @@ public static class FightComparison
         new("no specular", static (r, s) => r.settings = s with { specular = false }),
         new("medium", static (r, _) => r.settings = RenderSettings.Medium),
         new("low", static (r, _) => r.settings = RenderSettings.Low),
+        new("low at full scale", static (r, _) => r.settings = RenderSettings.Low with { renderScale = 1f }),
     ];
 
     private static int Measure(string data, int from, int to, int w, int h, string? quality, bool levers)
@@ -93,30 +94,42 @@ public static class FightComparison
         for (var i = 0; i < leverMs.Length; i++) leverMs[i] = new List<double>(to - from);
         var ours = new List<double>(to - from);
         var theirs = new List<double>(to - from);
+        // Processor time of the whole process (the GL driver's threads included) moves far less with
+        // the machine's load than the wall time does: it tells the levers apart on a busy machine.
+        var self = Process.GetCurrentProcess();
+        double oursCpu = 0, theirsCpu = 0;
+        var leverCpu = new double[levers ? Levers.Length : 0];
         int visibleMax = 0, callsMax = 0, bareMax = 0, renderers = 0;
         for (; frame < to && !session.QuitRequested; frame++)
         {
+            var c0 = self.TotalProcessorTime;
             var t = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             engine.Step(options.FrameDelta);
             Raylib.EndDrawing();
+
             ours.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            var c1 = self.TotalProcessorTime;
+            oursCpu += (c1 - c0).TotalMilliseconds;
             visibleMax = Math.Max(visibleMax, renderer.VisibleRenderers);
             callsMax = Math.Max(callsMax, renderer.DrawCalls);
             var drawn = bare.Frame(engine, out var ms);
+            var c2 = self.TotalProcessorTime;
+            theirsCpu += (c2 - c1).TotalMilliseconds;
             if (drawn >= 0) theirs.Add(ms);
             bareMax = Math.Max(bareMax, drawn);
             renderers = Math.Max(renderers, RenderRegistry.Of(engine).Renderers.Count);
             for (var i = 0; i < leverMs.Length; i++)
             {
                 Levers[i].apply(renderer, chosen);
+                var lc = self.TotalProcessorTime;
                 var lt = Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
                 renderer.Redraw();
                 Raylib.EndDrawing();
                 leverMs[i].Add(Stopwatch.GetElapsedTime(lt).TotalMilliseconds);
+                leverCpu[i] += (self.TotalProcessorTime - lc).TotalMilliseconds;
                 renderer.settings = chosen;
-                renderer.allowHardwareShadowFilter = true;
                 renderer.sortOpaque = true;
             }
         }
@@ -133,13 +146,13 @@ public static class FightComparison
         var (om, op) = Stats(ours);
         var (tm, tp) = Stats(theirs);
         Console.WriteLine($"cores {Environment.ProcessorCount}, window {w}x{h}, quality {quality ?? "default"}, frames {from}-{to} ({ours.Count} measured), level started {level}, renderers up to {renderers} (visible up to {visibleMax}, bare draws up to {bareMax}), draw calls up to {callsMax}");
-        Console.WriteLine($"game  : median {om:F2} ms  p95 {op:F2} ms");
-        Console.WriteLine($"bare  : median {tm:F2} ms  p95 {tp:F2} ms");
+        Console.WriteLine($"game  : median {om:F2} ms  p95 {op:F2} ms  processor {oursCpu / ours.Count:F1} ms/frame");
+        Console.WriteLine($"bare  : median {tm:F2} ms  p95 {tp:F2} ms  processor {theirsCpu / ours.Count:F1} ms/frame");
         Console.WriteLine($"ratio game/bare: median {om / tm:F2}  p95 {op / tp:F2}");
         for (var i = 0; i < leverMs.Length; i++)
         {
             var (lm, lp) = Stats(leverMs[i]);
-            Console.WriteLine($"redraw {Levers[i].name,-24}: median {lm:F2} ms  p95 {lp:F2} ms  ratio to bare: median {lm / tm:F2}");
+            Console.WriteLine($"redraw {Levers[i].name,-24}: median {lm:F2} ms  p95 {lp:F2} ms  ratio to bare: median {lm / tm:F2}  processor {leverCpu[i] / leverMs[i].Count:F1} ms/frame");
         }
         return 0;
     }

@@ -14,6 +14,8 @@ public sealed class RunStats
     public double allocatedBytesPerFrame;
     public int gen0Collections;
     public int exceptions;
+    /// <summary>Frames of play the frame-time figures cover (loading frames and the first warm-up frames left out).</summary>
+    public int? frameTimeFrames;
     public double? frameMsMedian;
     public double? frameMsP95;
     public double? firstFrameMs;
@@ -32,12 +34,23 @@ public sealed class RunStats
             w.WriteNumber("allocatedBytesPerFrame", Math.Round(allocatedBytesPerFrame, 2));
             w.WriteNumber("gen0Collections", gen0Collections);
             w.WriteNumber("exceptions", exceptions);
-            if (frameMsMedian.HasValue) w.WriteNumber("frameMsMedian", Math.Round(frameMsMedian.Value, 3));
-            if (frameMsP95.HasValue) w.WriteNumber("frameMsP95", Math.Round(frameMsP95.Value, 3));
+            // A window run always reports its frame times; one that measured no frame of play says null, not 0.
+            if (frameTimeFrames.HasValue)
+            {
+                w.WriteNumber("frameTimeFrames", frameTimeFrames.Value);
+                WriteOrNull(w, "frameMsMedian", frameMsMedian);
+                WriteOrNull(w, "frameMsP95", frameMsP95);
+            }
             if (firstFrameMs.HasValue) w.WriteNumber("firstFrameMs", Math.Round(firstFrameMs.Value, 1));
             counters?.WriteTo(w);
             w.WriteEndObject();
         }
         File.WriteAllText(path, Encoding.UTF8.GetString(stream.ToArray()) + "\n");
+    }
+
+    private static void WriteOrNull(Utf8JsonWriter w, string name, double? value)
+    {
+        if (value.HasValue) w.WriteNumber(name, Math.Round(value.Value, 3));
+        else w.WriteNull(name);
     }
 }

@@ -5,6 +5,7 @@ using Breachline.Desktop.Input;
 using Breachline.Desktop.Rendering;
 using Breachline.Desktop.UI;
 using Breachline.Platform.Hosting;
+using Breachline.Platform.Input;
 using Raylib_cs;
 
 namespace Breachline.Desktop.Hosting;
@@ -21,15 +22,23 @@ public static class WindowHost
     private const double MaxDelta = 0.25;
     private const int FrameRing = 1 << 16;
     private const int WarmUpFrames = 5;
+    /// <summary>How often an unfocused window, or a paused game nobody is touching, is redrawn.</summary>
+    public const int IdleFrameRate = 10;
+    /// <summary>How long after the last input a paused game still redraws at full rate (menus stay lively while used).</summary>
+    private const double IdleAfterSeconds = 0.5;
 
     public static int Run(HostOptions options, GameSession session, TextWriter stderr, int extraDemoRenderers = 0)
     {
         var opened = Open(options, session, stderr, extraDemoRenderers, out var display);
         if (opened != 0) return opened;
         var engine = session.Engine;
+        var renderer = engine.GetModule<RaylibRenderer>()!;
+        var quality = new QualityChoice(options, display);
 
         var frameMs = new double[FrameRing];
         var frames = 0;
+        var playFrames = 0;
+        var lastInput = Stopwatch.GetTimestamp();
         var limit = options.Frames;
         double? firstFrameMs = null;
         long allocAtHalf = 0;
@@ -53,12 +62,21 @@ public static class WindowHost
             var start = Stopwatch.GetTimestamp();
             var delta = Math.Min(MaxDelta, Stopwatch.GetElapsedTime(last, start).TotalSeconds);
             last = start;
+            // Frames that build a scene measure the load, not the drawing of play: they are left out of the figures.
+            var loading = engine.Scenes.IsLoading;
+            renderer.settings = quality.Current;
             Raylib.BeginDrawing();
             // A paused game keeps repainting its window but its clocks stand still.
             engine.Step(paused ? 0f : options.FixedStep ? options.FrameDelta : (float)delta);
             Raylib.EndDrawing();
             var done = Stopwatch.GetTimestamp();
-            frameMs[frames % FrameRing] = Stopwatch.GetElapsedTime(start, done).TotalMilliseconds;
+            var ms = Stopwatch.GetElapsedTime(start, done).TotalMilliseconds;
+            if (!loading && !engine.Scenes.IsLoading)
+            {
+                frameMs[playFrames % FrameRing] = ms;
+                playFrames++;
+                quality.Played(ms);
+            }
             frames++;
             firstFrameMs ??= (DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds;
 
@@ -67,7 +85,9 @@ public static class WindowHost
                 if (options.Screenshot != null && !SaveScreenshot(options.Screenshot, session.Log)) result = 1;
                 break;
             }
-            Pace(engine.Time.targetFrameRate, start);
+            if (HadInput(engine.Input)) lastInput = done;
+            var idle = !options.FixedStep && (paused || (engine.Time.timeScale == 0f && Stopwatch.GetElapsedTime(lastInput, done).TotalSeconds > IdleAfterSeconds));
+            Pace(idle ? IdleFrameRate : engine.Time.targetFrameRate, start);
         }
 
         var simulated = engine.Time.unscaledTime;
@@ -75,7 +95,7 @@ public static class WindowHost
         var gen0 = frames > half ? GC.CollectionCount(0) - gen0AtHalf : 0;
         Close(session);
         wall.Stop();
-        var (median, p95) = Percentiles(frameMs, frames);
+        var (median, p95) = Percentiles(frameMs, playFrames);
         session.Stats = new RunStats
         {
             frames = frames,
@@ -86,6 +106,7 @@ public static class WindowHost
             exceptions = engine.ExceptionCount,
             frameMsMedian = median,
             frameMsP95 = p95,
+            frameTimeFrames = median.HasValue ? PercentileCount(playFrames) : 0,
             firstFrameMs = firstFrameMs,
         };
         return result;
@@ -151,11 +172,15 @@ public static class WindowHost
         Raylib.CloseWindow();
     }
 
+    /// <summary>How many of <paramref name="frames"/> recorded frame times <see cref="Percentiles"/> looks at.</summary>
+    public static int PercentileCount(int frames, int ringLength = FrameRing) =>
+        Math.Max(0, Math.Min(frames, ringLength) - (frames <= ringLength && frames > WarmUpFrames * 2 ? WarmUpFrames : 0));
+
     /// <summary>Median and 95th percentile of the recorded frame times, leaving out the first warm-up frames.</summary>
     public static (double? median, double? p95) Percentiles(double[] ring, int frames)
     {
         var first = frames > WarmUpFrames * 2 ? WarmUpFrames : 0;
-        var count = Math.Min(frames, ring.Length) - (frames <= ring.Length ? first : 0);
+        var count = PercentileCount(frames, ring.Length);
         if (count <= 0) return (null, null);
         var sorted = new double[count];
         if (frames <= ring.Length) Array.Copy(ring, first, sorted, 0, count);
@@ -190,6 +215,17 @@ public static class WindowHost
         var dpi = Raylib.GetWindowScaleDPI().X;
         screen.DpiScale = float.IsFinite(dpi) && dpi > 0 ? dpi : 1f;
         screen.Focused = !paused;
+    }
+
+    // Any key or button held, the wheel or the pointer moved this frame: someone is using the (paused) game.
+    private static bool HadInput(InputState input)
+    {
+        if (input.MouseDelta != System.Numerics.Vector2.Zero || input.ScrollDelta != 0f || input.PointerCount > 0) return true;
+        for (var k = Key.None + 1; k < Key.Count; k++)
+            if (input.GetKey(k)) return true;
+        for (var b = (Breachline.Platform.Input.GamepadButton)0; b < Breachline.Platform.Input.GamepadButton.Count; b++)
+            if (input.GetButton(b)) return true;
+        return false;
     }
 
     // raylib's own limiter is off so the frame time above is the work alone; the wait happens here.

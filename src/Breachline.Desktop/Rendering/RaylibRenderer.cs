@@ -46,8 +46,6 @@ public sealed unsafe class RaylibRenderer : EngineModule
     /// <summary>Off draws nothing at all, UI included (a benchmark fast-forwarding to the frames it measures).</summary>
     public bool drawing = true;
 
-    /// <summary>Off keeps the four-tap shadow filter even where the driver offers filtered compares (measuring what that filter costs).</summary>
-    internal bool allowHardwareShadowFilter = true;
     /// <summary>Off draws opaque batches in the order they were met (measuring what near-to-far order saves).</summary>
     internal bool sortOpaque = true;
 
@@ -68,7 +66,6 @@ public sealed unsafe class RaylibRenderer : EngineModule
     private readonly Vector3[] _pointColor = new Vector3[MaxPointLights];
 
     private bool _loaded;
-    private bool _hardwarePcf;
     private Shader _depth;
     private RenderTexture2D _shadow;
     private int _shadowSize;
@@ -99,9 +96,6 @@ public sealed unsafe class RaylibRenderer : EngineModule
     public static Matrix4x4 Projection(Camera camera, float aspect) =>
         Raymath.MatrixPerspective(Math.Clamp(camera.fieldOfView, 1f, 179f) * MathF.PI / 180f, aspect,
             Math.Max(1e-3f, camera.nearClipPlane), Math.Max(camera.nearClipPlane + 0.01f, camera.farClipPlane));
-
-    /// <summary>Whether sun shadows use the driver's filtered depth compare (one lookup) rather than four taps.</summary>
-    public bool HardwareShadowFilter => _hardwarePcf;
 
     /// <summary>Draws the current state again without stepping the game (comparing settings on one frame).</summary>
     internal void Redraw() => OnDraw();
@@ -168,7 +162,12 @@ public sealed unsafe class RaylibRenderer : EngineModule
             Rlgl.EnableTexture(_shadow.Depth.Id);
             Rlgl.ActiveTextureSlot(0);
         }
-        if (sortOpaque) _opaque.Sort(NearToFar);
+        if (sortOpaque)
+        {
+            // Near to far, so the depth test rejects hidden fragments before they are shaded.
+            for (var i = 0; i < _opaque.Count; i++) _opaque[i].SortNearToFar();
+            _opaque.Sort(NearToFar);
+        }
         for (var i = 0; i < _opaque.Count; i++) DrawLit(_opaque[i], castShadows);
         if (_transparent.Count > 0)
         {
@@ -224,7 +223,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
         _depth.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_depth, "instanceTransform");
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         // The most common program is made now, so a broken driver shows at once rather than mid-level.
-        _ = Program(new LitVariant(false, false, 0, true));
+        _ = Program(new LitVariant(4, 0, true, false));
         _loaded = true;
     }
 
@@ -253,7 +252,6 @@ public sealed unsafe class RaylibRenderer : EngineModule
         map.frame = _frame;
         _shadow = map.target;
         _shadowSize = size;
-        _hardwarePcf = map.compare;
         return _shadow.Id != 0;
     }
 
@@ -280,7 +278,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
             FreeShadowMap(target);
             return new KeptTarget { frame = _frame };
         }
-        return new KeptTarget { target = target, compare = ShadowCompare.TryEnable(target.Depth.Id), frame = _frame };
+        return new KeptTarget { target = target, frame = _frame };
     }
 
     private static void FreeShadowMap(RenderTexture2D target)
@@ -565,7 +563,8 @@ public sealed unsafe class RaylibRenderer : EngineModule
         var receive = shadows && b.receiveShadows;
         var count = PointsFor(b, Math.Min(MaxPointLights, settings.pointLights));
         var slots = LitVariant.PointSlots(count);
-        var p = Program(new LitVariant(receive, receive && _hardwarePcf && allowHardwareShadowFilter, slots, settings.specular && m.specular > 0f));
+        var taps = receive ? settings.shadowTaps <= 1 ? 1 : 4 : 0;
+        var p = Program(new LitVariant(taps, slots, settings.specular && m.specular > 0f, m.mainTexture != null));
         Bind(p, shadows);
         if (slots > 0)
         {

@@ -74,6 +74,15 @@ internal sealed class RenderBatch
     /// <summary>Far to near, so blended surfaces cover what lies behind them.</summary>
     public void SortFarToNear() => Array.Sort(depthKeys, visible, 0, visibleCount);
 
+    /// <summary>Near to far, so what is in front is drawn first and hides the rest from shading.</summary>
+    public void SortNearToFar()
+    {
+        if (visibleCount < 2) return;
+        Array.Sort(depthKeys, visible, 0, visibleCount);
+        Array.Reverse(depthKeys, 0, visibleCount);
+        Array.Reverse(visible, 0, visibleCount);
+    }
+
     public void AddCaster(in Matrix4x4 m)
     {
         if (casterCount == casters.Length) Array.Resize(ref casters, casters.Length * 2);

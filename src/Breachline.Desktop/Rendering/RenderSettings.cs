@@ -13,12 +13,16 @@ public sealed record RenderSettings
     public float renderScale { get; init; } = 1f;
     /// <summary>Point lights that may light one batch of objects; only lights that reach it count.</summary>
     public int pointLights { get; init; } = 4;
+    /// <summary>Shadow-map lookups per fragment: 4 gives soft edges, 1 hard ones for a quarter of the cost.</summary>
+    public int shadowTaps { get; init; } = 4;
     /// <summary>Highlights on materials that ask for them.</summary>
     public bool specular { get; init; } = true;
 
+    // Measured on software GL: a smaller shadow map and fewer lookups pay; drawing the world smaller
+    // and stretching it cost more than it saved there, so only the automatic choice scales, last.
     public static readonly RenderSettings High = new();
-    public static readonly RenderSettings Medium = new() { shadowMapSize = 1024, shadowDistance = 45f, renderScale = 0.85f, pointLights = 2 };
-    public static readonly RenderSettings Low = new() { shadowMapSize = 512, shadowDistance = 30f, renderScale = 0.6f, pointLights = 1, specular = false };
+    public static readonly RenderSettings Medium = new() { shadowMapSize = 1024, shadowDistance = 50f, pointLights = 2 };
+    public static readonly RenderSettings Low = new() { shadowMapSize = 512, shadowDistance = 35f, shadowTaps = 1, pointLights = 1, specular = false };
 
     /// <summary>The fixed settings of a quality; Auto starts from High.</summary>
     public static RenderSettings For(GraphicsQuality quality) => quality switch

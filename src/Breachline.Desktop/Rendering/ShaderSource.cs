@@ -16,8 +16,9 @@ internal static class ShaderSource
     public static (string vertex, string fragment) Lit(LitVariant variant)
     {
         var defines = "#version 330\n" +
-                      $"#define RECEIVE_SHADOWS {(variant.receiveShadows ? 1 : 0)}\n" +
-                      $"#define HARDWARE_PCF {(variant.hardwarePcf ? 1 : 0)}\n" +
+                      $"#define RECEIVE_SHADOWS {(variant.shadowTaps > 0 ? 1 : 0)}\n" +
+                      $"#define SHADOW_TAPS {variant.shadowTaps}\n" +
+                      $"#define TEXTURED {(variant.textured ? 1 : 0)}\n" +
                       $"#define POINT_LIGHTS {variant.pointLights}\n" +
                       $"#define SPECULAR {(variant.specular ? 1 : 0)}\n";
         return (defines + LitVertex, defines + LitFragment);
@@ -63,11 +64,7 @@ internal static class ShaderSource
         in vec3 fragLight;
         #endif
         uniform sampler2D texture0;
-        #if HARDWARE_PCF
-        uniform sampler2DShadow shadowMap;
-        #else
         uniform sampler2D shadowMap;
-        #endif
         uniform vec4 baseColor;
         uniform vec3 emission;
         uniform vec3 surface;
@@ -90,9 +87,8 @@ internal static class ShaderSource
             if (fragLight.x < 0.0 || fragLight.x > 1.0 || fragLight.y < 0.0 || fragLight.y > 1.0 || fragLight.z > 1.0) return 1.0;
             float bias = mix(0.0035, 0.0008, ndl);
             float z = fragLight.z - bias;
-            #if HARDWARE_PCF
-            // One filtered compare: the sampler weighs the four nearest texels' tests bilinearly.
-            return texture(shadowMap, vec3(fragLight.xy, z));
+            #if SHADOW_TAPS == 1
+            return step(z, texture(shadowMap, fragLight.xy).r);
             #else
             vec2 t = vec2(shadowParams.y);
             // Four taps half a texel apart: soft enough edges for what software GL can afford.
@@ -107,7 +103,11 @@ internal static class ShaderSource
 
         void main()
         {
+            #if TEXTURED
             vec4 tex = texture(texture0, fragUV);
+            #else
+            vec4 tex = vec4(1.0);
+            #endif
             vec3 albedo = tex.rgb * baseColor.rgb;
             vec3 n = normalize(fragNormal);
             vec3 l = -lightDir;

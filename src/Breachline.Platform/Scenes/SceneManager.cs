@@ -54,6 +54,9 @@ public sealed class SceneManager
     /// </summary>
     public int SlicesPerFrame { get; set; } = 16;
 
+    /// <summary>Whether a scene load is under way (its slices run in the coming frames).</summary>
+    public bool IsLoading => _loads.Count > 0;
+
     public void AddSource(ISceneSource source) => _sources.Add(source);
 
     /// <summary>Raised after a scene's objects are destroyed and it has left the open scenes (not for the engine's own shutdown).</summary>
