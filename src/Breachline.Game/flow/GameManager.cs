@@ -43,6 +43,13 @@ public sealed class GameManager : Component
     /// <summary>True while a level-start routine waits to begin the level's first step.</summary>
     public bool IsLevelStartPending => _levelStart is { IsRunning: true };
 
+    /// <summary>
+    /// True from a play, reload or way back to the menu until its loading cover has gone and, in
+    /// play, the level's first step has begun; also while the start-up cover is up. Nothing may
+    /// stop the clock meanwhile: the load and the level start wait in game time.
+    /// </summary>
+    public bool IsLoading => (chapterManager?.IsLoading ?? false) || IsLevelStartPending || (loadingPanel?.IsCovering ?? false);
+
     protected override void OnCreate()
     {
         SingletonSlot.Claim(this);

@@ -9,7 +9,9 @@ namespace Breachline.Game.ui;
 /// The in-game overlay: on during play, off in the menu and while bullet time runs. Its pause button
 /// (and Esc, while that button is shown and usable) opens the settings page in its in-game form,
 /// but never over a result screen: the HUD stays up after a failure, and a Restart or Back to menu
-/// from there would take the player away from a result that has not finished.
+/// from there would take the player away from a result that has not finished. A pause asked for
+/// while a level loads is kept until the load is over: opened then, the page would sit under the
+/// loading cover and its frozen clock would hold the load and the level start still.
 /// </summary>
 public sealed class GameHudManager : Component, IGameHud
 {
@@ -25,6 +27,7 @@ public sealed class GameHudManager : Component, IGameHud
 
     private Action? _pause;
     private Action<bool>? _bulletTime;
+    private bool _pauseAsked;
 
     public static GameHudManager? Instance => SingletonSlot.Get<GameHudManager>();
 
@@ -35,6 +38,11 @@ public sealed class GameHudManager : Component, IGameHud
         && !ResultShown;
 
     private bool ResultShown => Engine.GetService<IResultPanel>() is { IsShown: true };
+
+    private static bool Loading => GameManager.Instance is { IsLoading: true };
+
+    /// <summary>True while a pause asked for during a load waits for the load to end.</summary>
+    public bool IsPauseAsked => _pauseAsked;
 
     protected override void OnCreate()
     {
@@ -56,12 +64,19 @@ public sealed class GameHudManager : Component, IGameHud
 
     protected override void OnFrame()
     {
-        if (!Engine.Input.GetKeyDown(Key.Escape) || settingsPage == null) return;
-        if (settingsPage.IsOpen)
+        if (settingsPage == null) return;
+        if (Engine.Input.GetKeyDown(Key.Escape))
         {
-            if (settingsPage.IsInGame) settingsPage.Hide();
+            if (settingsPage.IsOpen)
+            {
+                if (settingsPage.IsInGame) settingsPage.Hide();
+            }
+            else AskForPause();
         }
-        else if (PauseAvailable) OnClickPauseButton();
+        if (!_pauseAsked || Loading) return;
+        // The load is over. A load that ended in the menu leaves nothing to pause.
+        _pauseAsked = false;
+        if (PauseAvailable && !settingsPage.IsOpen) OnClickPauseButton();
     }
 
     /// <summary>
@@ -71,7 +86,12 @@ public sealed class GameHudManager : Component, IGameHud
     /// </summary>
     protected override void OnApplicationPause(bool pauseStatus)
     {
-        if (pauseStatus && PauseAvailable && settingsPage is { IsOpen: false }) OnClickPauseButton();
+        if (pauseStatus && settingsPage is { IsOpen: false }) AskForPause();
+    }
+
+    private void AskForPause()
+    {
+        if (Loading || PauseAvailable) OnClickPauseButton();
     }
 
     public void Init() => Show();
@@ -95,6 +115,7 @@ public sealed class GameHudManager : Component, IGameHud
 
     public void OnClickPauseButton()
     {
-        if (!ResultShown) settingsPage?.Show(true);
+        if (Loading) _pauseAsked = true;
+        else if (!ResultShown) settingsPage?.Show(true);
     }
 }

@@ -28,6 +28,8 @@ public sealed class LoadingPanel : Component
     public PanelView? View { get; private set; }
     /// <summary>While true, hiding first waits (up to 15 s of real time) with an unpacking caption.</summary>
     public bool Locked { get; set; }
+    /// <summary>True while the cover is on screen at all: shown, waiting to hide, or still fading out.</summary>
+    public bool IsCovering => View != null && (View.Visible || View.CanvasGroup is { alpha: > 0f });
 
     protected override void OnCreate()
     {

@@ -10,7 +10,7 @@ namespace Breachline.Game.ui;
 /// <summary>
 /// The settings pop-up: music, sound, vibration and fullscreen switches that act at once; opened in
 /// play it also offers Restart and Back to menu and holds the game paused (a constant time scale of
-/// 0 that bullet time cannot override) until it closes.
+/// 0 that bullet time cannot override) until it closes. Opened in the menu it offers Quit instead.
 /// </summary>
 public sealed class SettingsPage : Component
 {
@@ -31,10 +31,12 @@ public sealed class SettingsPage : Component
     public GameObject? buttonsParent;
     public Button? restartButton;
     public Button? backToMenuButton;
+    /// <summary>Shown only in the menu's form of the page: play is left through Back to menu first.</summary>
+    public Button? quitButton;
 
     private bool _isInGame;
     private Action<bool>? _music, _sound, _vibration, _fullscreen;
-    private Action? _hide, _restart, _menu;
+    private Action? _hide, _restart, _menu, _quit;
 
     public PanelView? View { get; private set; }
     public bool IsInGame => _isInGame;
@@ -49,6 +51,7 @@ public sealed class SettingsPage : Component
         _hide = Hide;
         _restart = OnClickRestart;
         _menu = OnClickBackToMenu;
+        _quit = OnClickQuit;
         musicToggle?.onValueChanged.AddListener(_music);
         soundToggle?.onValueChanged.AddListener(_sound);
         vibrationsToggle?.onValueChanged.AddListener(_vibration);
@@ -57,6 +60,7 @@ public sealed class SettingsPage : Component
         exitButton?.onClick.AddListener(_hide);
         restartButton?.onClick.AddListener(_restart);
         backToMenuButton?.onClick.AddListener(_menu);
+        quitButton?.onClick.AddListener(_quit);
         View = GetComponent<PanelView>();
         if (View != null) View.key = ViewKey;
     }
@@ -71,6 +75,7 @@ public sealed class SettingsPage : Component
         exitButton?.onClick.RemoveAllListeners();
         if (_restart != null) restartButton?.onClick.RemoveListener(_restart);
         if (_menu != null) backToMenuButton?.onClick.RemoveListener(_menu);
+        if (_quit != null) quitButton?.onClick.RemoveListener(_quit);
     }
 
     public void Show(bool isInGame)
@@ -89,6 +94,7 @@ public sealed class SettingsPage : Component
             if (display != null) fullscreenToggle.IsOn = display.Fullscreen;
         }
         buttonsParent?.SetActive(isInGame);
+        quitButton?.GameObject.SetActive(!isInGame);
         View?.Show(0f);
         if (panelTransform != null)
         {
@@ -153,5 +159,15 @@ public sealed class SettingsPage : Component
         Hide();
         SoundManager.PlaySoundEffect(MainMenuPage.UiClickSound);
         GameManager.Instance?.BackToMenu();
+    }
+
+    /// <summary>
+    /// Ends the game as closing the window does: the host's loop stops after this frame, and its
+    /// shutdown destroys the game manager, whose quit save keeps settings and money.
+    /// </summary>
+    public void OnClickQuit()
+    {
+        Hide();
+        Engine.Quit();
     }
 }

@@ -63,6 +63,14 @@ internal sealed class HeadlessGameRun : IDisposable
     /// <summary>Ends the run the way closing the window or the end of --frames does.</summary>
     public void Quit() => _session!.Shutdown();
 
+    /// <summary>Hands the run to the headless host's own loop for at most <paramref name="frames"/>
+    /// frames, as the command line does: it ends early when the game asks to quit, then shuts down.
+    /// Returns the host's exit code.</summary>
+    public int RunHost(int frames) => HeadlessHost.Run(_session!.Options with { Frames = frames }, _session, new StringWriter());
+
+    /// <summary>The figures of the host's last run.</summary>
+    public RunStats? Stats => _session!.Stats;
+
     public void Dispose()
     {
         _session?.Shutdown();

@@ -118,6 +118,7 @@ public class PageTemplateTests
     {
         { "result", 1920, 1080 }, { "result", 1280, 720 }, { "result", 800, 900 },
         { "settings", 1920, 1080 }, { "settings", 1280, 720 }, { "settings", 800, 900 },
+        { "menu settings", 1920, 1080 }, { "menu settings", 1280, 720 }, { "menu settings", 800, 900 },
         { "hud", 1920, 1080 }, { "hud", 1280, 720 }, { "hud", 800, 900 },
     };
 
@@ -150,7 +151,7 @@ public class PageTemplateTests
             {
                 var settings = engine.Instantiate(catalog.GetTemplate("templates/ui/SettingsPage")).GetComponent<SettingsPage>()!;
                 engine.Step(1f / 60f);
-                settings.Show(true);
+                settings.Show(page == "settings");
                 root = settings.GameObject;
             }
         }
@@ -175,9 +176,13 @@ public class PageTemplateTests
         {
             "result" => ["MISSION FAIL", "SWAT DOWN  x12", "CONTINUE", "REPLAY"],
             "hud" => ["II", "N"],
+            "menu settings" => ["SETTINGS", "MUSIC", "QUIT GAME"],
             _ => ["SETTINGS", "MUSIC", "RESTART"],
         };
         foreach (var label in expected) Assert.Contains(label, labels);
+        // Play is left through the menu before the game is quit; the menu has no level to restart.
+        if (page == "settings") Assert.DoesNotContain("QUIT GAME", labels);
+        if (page == "menu settings") Assert.DoesNotContain("RESTART", labels);
         if (page == "hud")
         {
             var pause = root.GetComponent<GameHudManager>()!.pauseButton!.GetComponent<RectTransform>()!.ScreenRect;
