@@ -21,23 +21,32 @@ public sealed class QualityChoice
         _display = display;
         _autoAllowed = options.AllowsAutoQuality;
         _stored = display?.Quality ?? GraphicsQuality.High;
-        Quality = options.Quality ?? _stored;
+        _quality = options.Quality ?? _stored;
     }
 
-    /// <summary>The quality in force (Auto stays Auto here; see <see cref="Current"/> for what it chose).</summary>
-    public GraphicsQuality Quality { get; private set; }
+    private GraphicsQuality _quality;
 
-    /// <summary>The settings to draw the next frame with.</summary>
-    public RenderSettings Current
+    /// <summary>The quality in force (Auto stays Auto here; see <see cref="Current"/> for what it chose).</summary>
+    public GraphicsQuality Quality
     {
         get
         {
             if (_display != null && _display.Quality != _stored)
             {
                 _stored = _display.Quality;
-                Quality = _stored;
+                _quality = _stored;
             }
-            if (Quality != GraphicsQuality.Auto || !_autoAllowed) return RenderSettings.For(Quality);
+            return _quality;
+        }
+    }
+
+    /// <summary>The settings to draw the next frame with.</summary>
+    public RenderSettings Current
+    {
+        get
+        {
+            var quality = Quality;
+            if (quality != GraphicsQuality.Auto || !_autoAllowed) return RenderSettings.For(quality);
             _auto ??= new AutoQuality();
             return _auto.Settings;
         }
