@@ -62,16 +62,17 @@ public static class FightComparison
     private static readonly Lever[] Levers =
     [
         new("as set", static (r, s) => r.settings = s),
-        new("one-tap shadow filter", static (r, s) => r.settings = s with { shadowTaps = 1 }),
         new("opaque in found order", static (r, s) => { r.settings = s; r.sortOpaque = false; }),
-        new("shadow map 2048, 70 m", static (r, s) => r.settings = s with { shadowMapSize = 2048, shadowDistance = 70f }),
+        new("shadow map 2048", static (r, s) => r.settings = s with { shadowMapSize = 2048 }),
         new("shadow map 1024", static (r, s) => r.settings = s with { shadowMapSize = 1024 }),
-        new("shadow distance 40 m", static (r, s) => r.settings = s with { shadowDistance = 40f }),
+        new("one-tap shadow edges", static (r, s) => r.settings = s with { shadowTaps = 1 }),
         new("no sun shadows", static (r, s) => r.settings = s with { shadowMapSize = 0 }),
+        new("one mip level", static (r, s) => r.settings = s with { trilinear = false }),
         new("no specular", static (r, s) => r.settings = s with { specular = false }),
+        new("world at 0.75 scale", static (r, s) => r.settings = s with { renderScale = 0.75f }),
+        new("world at 0.5 scale", static (r, s) => r.settings = s with { renderScale = 0.5f }),
         new("medium", static (r, _) => r.settings = RenderSettings.Medium),
         new("low", static (r, _) => r.settings = RenderSettings.Low),
-        new("low at full scale", static (r, _) => r.settings = RenderSettings.Low with { renderScale = 1f }),
     ];
 
     private static int Measure(string data, int from, int to, int w, int h, string? quality, bool levers)
@@ -100,6 +101,7 @@ public static class FightComparison
         double oursCpu = 0, theirsCpu = 0;
         var leverCpu = new double[levers ? Levers.Length : 0];
         int visibleMax = 0, callsMax = 0, bareMax = 0, renderers = 0;
+        float boxMin = float.MaxValue, boxMax = 0;
         for (; frame < to && !session.QuitRequested; frame++)
         {
             var c0 = self.TotalProcessorTime;
@@ -113,6 +115,8 @@ public static class FightComparison
             oursCpu += (c1 - c0).TotalMilliseconds;
             visibleMax = Math.Max(visibleMax, renderer.VisibleRenderers);
             callsMax = Math.Max(callsMax, renderer.DrawCalls);
+            boxMin = Math.Min(boxMin, renderer.ShadowBoxHalf);
+            boxMax = Math.Max(boxMax, renderer.ShadowBoxHalf);
             var drawn = bare.Frame(engine, out var ms);
             var c2 = self.TotalProcessorTime;
             theirsCpu += (c2 - c1).TotalMilliseconds;
@@ -145,7 +149,7 @@ public static class FightComparison
 
         var (om, op) = Stats(ours);
         var (tm, tp) = Stats(theirs);
-        Console.WriteLine($"cores {Environment.ProcessorCount}, window {w}x{h}, quality {quality ?? "default"}, frames {from}-{to} ({ours.Count} measured), level started {level}, renderers up to {renderers} (visible up to {visibleMax}, bare draws up to {bareMax}), draw calls up to {callsMax}");
+        Console.WriteLine($"cores {Environment.ProcessorCount}, window {w}x{h}, quality {quality ?? "default"}, frames {from}-{to} ({ours.Count} measured), level started {level}, renderers up to {renderers} (visible up to {visibleMax}, bare draws up to {bareMax}), draw calls up to {callsMax}, shadow box half side {boxMin:F0}-{boxMax:F0} m");
         Console.WriteLine($"game  : median {om:F2} ms  p95 {op:F2} ms  processor {oursCpu / ours.Count:F1} ms/frame");
         Console.WriteLine($"bare  : median {tm:F2} ms  p95 {tp:F2} ms  processor {theirsCpu / ours.Count:F1} ms/frame");
         Console.WriteLine($"ratio game/bare: median {om / tm:F2}  p95 {op / tp:F2}");

@@ -32,6 +32,8 @@ public sealed unsafe class RaylibRenderer : EngineModule
     private const float BackdropRadius = 50f;
     /// <summary>Below any ground the levels have (their relief included): where the view's lower edge stops needing shadows.</summary>
     private const float GroundFloor = -2f;
+    /// <summary>Above the tallest thing a shadow can fall on (roofs, trees): the view's upper edge needs no shadows higher up.</summary>
+    private const float ShadowCeiling = 14f;
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
     private static readonly Comparison<RenderBatch> FarToNear = static (a, b) => a.farthestKey.CompareTo(b.farthestKey);
     private static readonly Comparison<RenderBatch> NearToFar = static (a, b) =>
@@ -48,6 +50,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
 
     /// <summary>Off draws opaque batches in the order they were met (measuring what near-to-far order saves).</summary>
     internal bool sortOpaque = true;
+
 
     private readonly GpuCache _cache = new();
     private readonly Dictionary<BatchKey, RenderBatch> _batches = new();
@@ -84,6 +87,8 @@ public sealed unsafe class RaylibRenderer : EngineModule
     public int DrawCalls { get; private set; }
     /// <summary>Renderers drawn in the last frame after culling.</summary>
     public int VisibleRenderers { get; private set; }
+    /// <summary>Half the side of the square the sun's shadow map covered in the last frame, in metres.</summary>
+    public float ShadowBoxHalf => _lightBox;
     /// <summary>Whether the last frame drew the sun's shadow map.</summary>
     public bool ShadowsDrawn { get; private set; }
 
@@ -108,6 +113,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
         DrawCalls = 0;
         VisibleRenderers = 0;
         ShadowsDrawn = false;
+        _cache.Trilinear = settings.trilinear;
 
         var scene = Engine.Scenes.ActiveScene.Settings;
         var camera = Camera.Main(Engine);
@@ -130,7 +136,12 @@ public sealed unsafe class RaylibRenderer : EngineModule
                 DrawWorld(camera, scene, w, h);
                 Raylib.EndTextureMode();
                 var source = new Rectangle(0, 0, w, -h);
+                // Opaque: blending would read every window pixel back for nothing.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
                 Raylib.DrawTexturePro(_scene.Texture, source, new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, Color.White);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
             }
             else DrawWorld(camera, scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         }
@@ -151,8 +162,6 @@ public sealed unsafe class RaylibRenderer : EngineModule
         if (castShadows) DrawShadowMap();
         FrameUniforms(camera, scene, sun, castShadows, aspect);
 
-        DrawSky(camera, scene, width, height);
-
         BeginView(Projection(camera, aspect), GlView(camera.ViewMatrix));
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(CullGlFront);
@@ -169,6 +178,9 @@ public sealed unsafe class RaylibRenderer : EngineModule
             _opaque.Sort(NearToFar);
         }
         for (var i = 0; i < _opaque.Count; i++) DrawLit(_opaque[i], castShadows);
+        Rlgl.DisableShader();
+        DrawSky(camera, scene, width, height);
+        Rlgl.SetMatrixModelView(GlView(camera.ViewMatrix));
         if (_transparent.Count > 0)
         {
             for (var i = 0; i < _transparent.Count; i++) _transparent[i].SortFarToNear();
@@ -310,7 +322,8 @@ public sealed unsafe class RaylibRenderer : EngineModule
     }
 
     // The sun's box covers what the camera can see up to the shadow distance: the view's corner
-    // rays, each stopped at that distance or where it meets the ground, bounded in the sun's view.
+    // rays, each stopped at that distance, where it meets the ground or where it rises above
+    // anything a shadow can fall on, bounded in the sun's view.
     // Its size moves in 2 m steps and its centre in whole texels, so shadow edges do not crawl as
     // the camera moves.
     private void PlaceLight(Camera camera, Light sun, float aspect)
@@ -333,6 +346,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
             var ray = eye.Forward + eye.Right * ((corner & 1) == 0 ? -tanX : tanX) + eye.Up * ((corner & 2) == 0 ? -tanY : tanY);
             var far = reach;
             if (ray.Y < -1e-4f) far = Math.Clamp((GroundFloor - pos.Y) / ray.Y, near, reach);
+            else if (ray.Y > 1e-4f) far = Math.Clamp((ShadowCeiling - pos.Y) / ray.Y, near, reach);
             var a = Vector3.Transform(pos + ray * near, view);
             var b = Vector3.Transform(pos + ray * far, view);
             min = Vector2.Min(min, Vector2.Min(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)));
@@ -625,25 +639,52 @@ public sealed unsafe class RaylibRenderer : EngineModule
 
     // The sky: the scene's top colour overhead fading to the horizon colour at the camera's horizon
     // line, and the fog colour below it, so distant fogged ground meets the sky without a seam.
+    // It is drawn after the opaque world, at the far end of the depth range and without blending:
+    // only pixels the world left empty are shaded, once.
     private static void DrawSky(Camera camera, SceneSettings settings, int w, int h)
     {
         var fwd = camera.Transform.Forward;
         var flat = new Vector3(fwd.X, 0, fwd.Z);
-        var horizon = h;
+        float horizon;
         if (flat.LengthSquared() > 1e-6f)
         {
             var local = camera.Transform.InverseTransformDirection(Vector3.Normalize(flat));
             var tanY = camera.TanHalfFieldOfView;
             var ndcY = local.Z > 1e-4f ? local.Y / (local.Z * tanY) : -1f;
-            horizon = (int)Math.Clamp((1f - (ndcY + 1f) * 0.5f) * h, 0f, h);
+            horizon = Math.Clamp((1f - (ndcY + 1f) * 0.5f) * h, 0f, h);
         }
-        else if (fwd.Y > 0) horizon = h;
-        else horizon = 0;
+        else horizon = fwd.Y > 0 ? h : 0;
         var top = ToColor(settings.skyTopColor);
         var mid = ToColor(settings.skyHorizonColor);
-        if (horizon > 0) Raylib.DrawRectangleGradientV(0, 0, w, horizon, top, mid);
-        if (horizon < h)
-            Raylib.DrawRectangleGradientV(0, horizon, w, h - horizon, mid, ToColor(settings.fogEnabled ? settings.fogColor : settings.skyHorizonColor));
+        var bottom = ToColor(settings.fogEnabled ? settings.fogColor : settings.skyHorizonColor);
+
+        BeginView(Raymath.MatrixOrtho(0, w, h, 0, 0, 1), Matrix4x4.Identity);
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.Begin(DrawMode.Quads);
+        if (horizon > 0) SkyBand(0, horizon, w, top, mid);
+        if (horizon < h) SkyBand(horizon, h, w, mid, bottom);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        EndView();
+    }
+
+    // In raylib's screen projection z = 0 is the nearest depth; this is the farthest one a visible surface can have.
+    private const float SkyDepth = -0.99999f;
+
+    private static void SkyBand(float y0, float y1, float w, Color upper, Color lower)
+    {
+        Rlgl.Color4ub(upper.R, upper.G, upper.B, 255);
+        Rlgl.Vertex3f(0, y0, SkyDepth);
+        Rlgl.Color4ub(lower.R, lower.G, lower.B, 255);
+        Rlgl.Vertex3f(0, y1, SkyDepth);
+        Rlgl.Vertex3f(w, y1, SkyDepth);
+        Rlgl.Color4ub(upper.R, upper.G, upper.B, 255);
+        Rlgl.Vertex3f(w, y0, SkyDepth);
     }
 
     private static Vector3 Rgb(Vector4 c) => new(c.X, c.Y, c.Z);

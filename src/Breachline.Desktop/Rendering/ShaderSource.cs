@@ -16,6 +16,7 @@ internal static class ShaderSource
     public static (string vertex, string fragment) Lit(LitVariant variant)
     {
         var defines = "#version 330\n" +
+                      "#extension GL_ARB_texture_gather : enable\n" +
                       $"#define RECEIVE_SHADOWS {(variant.shadowTaps > 0 ? 1 : 0)}\n" +
                       $"#define SHADOW_TAPS {variant.shadowTaps}\n" +
                       $"#define TEXTURED {(variant.textured ? 1 : 0)}\n" +
@@ -89,9 +90,13 @@ internal static class ShaderSource
             float z = fragLight.z - bias;
             #if SHADOW_TAPS == 1
             return step(z, texture(shadowMap, fragLight.xy).r);
+            #elif defined(GL_ARB_texture_gather)
+            // The four texels around the point in one fetch, each tested: soft enough edges for what software GL can afford.
+            vec4 d = textureGather(shadowMap, fragLight.xy);
+            return dot(step(vec4(z), d), vec4(0.25));
             #else
             vec2 t = vec2(shadowParams.y);
-            // Four taps half a texel apart: soft enough edges for what software GL can afford.
+            // The four texels around the point, each tested: soft enough edges for what software GL can afford.
             float lit = step(z, texture(shadowMap, fragLight.xy + vec2(-0.5, -0.5) * t).r)
                       + step(z, texture(shadowMap, fragLight.xy + vec2( 0.5, -0.5) * t).r)
                       + step(z, texture(shadowMap, fragLight.xy + vec2(-0.5,  0.5) * t).r)

@@ -22,9 +22,10 @@ public sealed class QualityTests : IDisposable
     {
         var auto = new AutoQuality();
         var seen = new List<RenderSettings> { auto.Settings };
+        // Every step helps a little, never enough.
         for (var w = 0; w < AutoQuality.Steps.Length + 2; w++)
         {
-            Feed(auto, 30, AutoQuality.Window);
+            Feed(auto, 30 - 3 * w, AutoQuality.Window);
             seen.Add(auto.Settings);
         }
         Assert.Equal(AutoQuality.Steps.Length - 1, auto.Step);
@@ -48,14 +49,31 @@ public sealed class QualityTests : IDisposable
 
         Feed(auto, 25, AutoQuality.Window);
         Assert.Equal(1, auto.Step);
+        Feed(auto, 9, AutoQuality.Window); // the step paid: it stays
+        Assert.Equal(1, auto.Step);
         // Calm windows: not one step back at once, but after twice the first wait (it doubled on the way down).
-        Feed(auto, 5, AutoQuality.Window * (AutoQuality.CalmWindowsToRise * 2 - 1));
+        Feed(auto, 5, AutoQuality.Window * (AutoQuality.CalmWindowsToRise * 2 - 2));
         Assert.Equal(1, auto.Step);
         Feed(auto, 5, AutoQuality.Window);
         Assert.Equal(0, auto.Step);
         // Frames near the budget neither lower nor raise it.
         Feed(auto, 14, AutoQuality.Window * 20);
         Assert.Equal(0, auto.Step);
+    }
+
+    [Fact]
+    public void A_step_that_does_not_make_frames_faster_is_taken_back_and_not_tried_again()
+    {
+        var auto = new AutoQuality();
+        Feed(auto, 30, AutoQuality.Window);
+        Assert.Equal(1, auto.Step);
+        Feed(auto, 22, AutoQuality.Window); // faster, still over budget: one more step
+        Assert.Equal(2, auto.Step);
+        Feed(auto, 22, AutoQuality.Window); // that one bought nothing
+        Assert.Equal(1, auto.Step);
+        Assert.Equal(1, auto.Floor);
+        Feed(auto, 40, AutoQuality.Window * 10); // however slow it gets, no lower than what helped
+        Assert.Equal(1, auto.Step);
     }
 
     [Theory]
