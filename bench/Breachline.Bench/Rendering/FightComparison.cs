@@ -81,7 +81,7 @@ public static class FightComparison
         if (quality != null) args.AddRange(["--quality", quality]);
         if (Breachline.Desktop.Hosting.CommandLine.Parse([.. args], Console.Out, Console.Error, out var options) != 0 || options == null) return 2;
         var session = new GameSession(options);
-        if (WindowHost.Open(options, session, Console.Error, 0, out _) != 0) return 1;
+        if (WindowHost.Open(options, session, Console.Error, 0, out _, out _) != 0) return 1;
         var engine = session.Engine;
         var renderer = engine.GetModule<RaylibRenderer>()!;
         renderer.drawing = false;

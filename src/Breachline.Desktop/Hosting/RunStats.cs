@@ -18,7 +18,10 @@ public sealed class RunStats
     public int? frameTimeFrames;
     public double? frameMsMedian;
     public double? frameMsP95;
+    /// <summary>From process start to the first picture in the window (the loading cover).</summary>
     public double? firstFrameMs;
+    /// <summary>From process start to the end of the game's first frame.</summary>
+    public double? firstGameFrameMs;
 
     public void Write(string path, RunCounters? counters)
     {
@@ -42,6 +45,7 @@ public sealed class RunStats
                 WriteOrNull(w, "frameMsP95", frameMsP95);
             }
             if (firstFrameMs.HasValue) w.WriteNumber("firstFrameMs", Math.Round(firstFrameMs.Value, 1));
+            if (firstGameFrameMs.HasValue) w.WriteNumber("firstGameFrameMs", Math.Round(firstGameFrameMs.Value, 1));
             counters?.WriteTo(w);
             w.WriteEndObject();
         }

@@ -29,7 +29,7 @@ public static class WindowHost
 
     public static int Run(HostOptions options, GameSession session, TextWriter stderr, int extraDemoRenderers = 0)
     {
-        var opened = Open(options, session, stderr, extraDemoRenderers, out var display);
+        var opened = Open(options, session, stderr, extraDemoRenderers, out var display, out var firstFrameMs);
         if (opened != 0) return opened;
         var engine = session.Engine;
         var renderer = engine.GetModule<RaylibRenderer>()!;
@@ -40,7 +40,7 @@ public static class WindowHost
         var playFrames = 0;
         var lastInput = Stopwatch.GetTimestamp();
         var limit = options.Frames;
-        double? firstFrameMs = null;
+        double? firstGameFrameMs = null;
         long allocAtHalf = 0;
         var gen0AtHalf = 0;
         var half = limit.HasValue ? limit.Value / 2 : WarmUpFrames * 10;
@@ -78,7 +78,7 @@ public static class WindowHost
                 quality.Played(ms);
             }
             frames++;
-            firstFrameMs ??= (DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds;
+            firstGameFrameMs ??= SinceProcessStart();
 
             if (limit.HasValue && frames >= limit.Value)
             {
@@ -108,6 +108,7 @@ public static class WindowHost
             frameMsP95 = p95,
             frameTimeFrames = median.HasValue ? PercentileCount(playFrames) : 0,
             firstFrameMs = firstFrameMs,
+            firstGameFrameMs = firstGameFrameMs,
         };
         return result;
     }
@@ -117,9 +118,11 @@ public static class WindowHost
     /// input, the fullscreen choice). 0 when the game is running; otherwise the run's exit code,
     /// with everything already closed again.
     /// </summary>
-    internal static int Open(HostOptions options, GameSession session, TextWriter stderr, int extraDemoRenderers, out Breachline.Game.ui.DisplaySettings display)
+    internal static int Open(HostOptions options, GameSession session, TextWriter stderr, int extraDemoRenderers, out Breachline.Game.ui.DisplaySettings display,
+        out double firstFrameMs)
     {
         display = null!;
+        firstFrameMs = 0;
         var engine = session.Engine;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
@@ -135,6 +138,12 @@ public static class WindowHost
         // Escape belongs to the game's menus, not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
+        // The loading cover's colour at once, before content and shaders load: the player sees the
+        // game's window straight away instead of whatever the screen held.
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(LoadingCover);
+        Raylib.EndDrawing();
+        firstFrameMs = SinceProcessStart();
 
         // The fullscreen choice lives in its own file beside the progress record; the settings page writes it.
         display = new Breachline.Game.ui.DisplaySettings(options.DataDir, session.Log);
@@ -163,6 +172,11 @@ public static class WindowHost
         }
         return 0;
     }
+
+    /// <summary>The loading page's cover colour (content/templates/ui/LoadingPanel.json), shown before that page exists.</summary>
+    private static readonly Color LoadingCover = new(0x0B, 0x0F, 0x14, 0xFF);
+
+    private static double SinceProcessStart() => (DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds;
 
     /// <summary>Ends the game the normal way, then closes the window.</summary>
     internal static void Close(GameSession session)
