@@ -75,6 +75,29 @@ public class CommandLineTests
         Assert.Equal(2.0, root.GetProperty("simulatedSeconds").GetDouble(), 3);
         foreach (var f in new[] { "wallSeconds", "allocatedBytesPerFrame", "gen0Collections", "exceptions" })
             Assert.True(root.TryGetProperty(f, out _), f);
+        // Two seconds on the menu play no level: the play figures say they have nothing, not that nothing was allocated.
+        Assert.Equal(0, root.GetProperty("playFramesMeasured").GetInt32());
+        Assert.Equal(System.Text.Json.JsonValueKind.Null, root.GetProperty("allocatedBytesPerPlayFrame").ValueKind);
+        Assert.Equal(System.Text.Json.JsonValueKind.Null, root.GetProperty("gen0CollectionsDuringPlay").ValueKind);
+    }
+
+    [Fact]
+    public void Headless_level_run_measures_its_play_frames_and_loads()
+    {
+        using var dir = new TempFolder("bl-cli-");
+        var stats = dir["s.json"];
+        var code = Program.Run(["--headless", "--play", "--autoplay", "--frames", "900", "--stats", stats, "--data-dir", dir["data"]], new StringWriter(), new StringWriter());
+        Assert.Equal(0, code);
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(stats));
+        var root = doc.RootElement;
+        var play = root.GetProperty("playFramesMeasured").GetInt32();
+        // The load and the first second of play are not play frames.
+        Assert.InRange(play, 1, 900 - 60);
+        Assert.True(root.GetProperty("allocatedBytesPerPlayFrame").GetDouble() >= 0);
+        Assert.True(root.GetProperty("gen0CollectionsDuringPlay").GetInt32() >= 0);
+        Assert.True(root.GetProperty("loads").GetInt32() >= 1);
+        // Building a level allocates far more than any play frame.
+        Assert.True(root.GetProperty("allocatedBytesPerLoad").GetDouble() > 100_000);
     }
 
     [Fact]

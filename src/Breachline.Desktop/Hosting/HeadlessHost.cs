@@ -12,42 +12,32 @@ public sealed class HeadlessHost
     /// <summary>The frame of a run that names no --frame-rate.</summary>
     public const float FrameDelta = (float)(1.0 / HostOptions.DefaultFrameRate);
 
-    public static int Run(HostOptions options, GameSession session, TextWriter stderr)
+    /// <param name="playTimings">When given, the engine times its stages here over the frames counted as play.</param>
+    public static int Run(HostOptions options, GameSession session, TextWriter stderr, FrameTimings? playTimings = null)
     {
         var engine = session.Engine;
         // A bot asked for a number of levels plays until it has them (an hour of game time at most).
         var frames = options.Frames ?? (options.Autoplay && options.Levels > 0 ? (int)Math.Ceiling(3600 * options.FrameRate) : 600);
         var delta = options.FrameDelta;
-        var half = frames / 2;
         var wall = Stopwatch.StartNew();
-        long allocAtHalf = 0;
-        var gen0AtHalf = 0;
+        var meter = new PlayFrameMeter();
         var framesRun = 0;
         for (var i = 0; i < frames && !session.QuitRequested; i++)
         {
-            if (i == half)
-            {
-                allocAtHalf = GC.GetAllocatedBytesForCurrentThread();
-                gen0AtHalf = GC.CollectionCount(0);
-            }
+            meter.BeforeFrame(PlayFrameMeter.LevelPlaying(session), PlayFrameMeter.Loading(session), engine.Time.unscaledTime);
+            if (playTimings != null) engine.Timings = meter.IsMeasuringPlay ? playTimings : null;
             engine.Step(delta);
             framesRun++;
         }
-        var secondHalfFrames = Math.Max(1, framesRun - half);
-        var alloc = framesRun > half ? GC.GetAllocatedBytesForCurrentThread() - allocAtHalf : 0;
-        var gen0 = framesRun > half ? GC.CollectionCount(0) - gen0AtHalf : 0;
-        var simulated = engine.Time.unscaledTime;
+        engine.Timings = null;
+        meter.Finish(PlayFrameMeter.LevelPlaying(session), PlayFrameMeter.Loading(session));
+        var stats = new RunStats { frames = framesRun, simulatedSeconds = engine.Time.unscaledTime };
+        meter.WriteTo(stats);
         session.Shutdown();
         wall.Stop();
-        session.Stats = new RunStats
-        {
-            frames = framesRun,
-            simulatedSeconds = simulated,
-            wallSeconds = wall.Elapsed.TotalSeconds,
-            allocatedBytesPerFrame = (double)alloc / secondHalfFrames,
-            gen0Collections = gen0,
-            exceptions = engine.ExceptionCount,
-        };
+        stats.wallSeconds = wall.Elapsed.TotalSeconds;
+        stats.exceptions = engine.ExceptionCount;
+        session.Stats = stats;
         // The last save of a run is normally the quit save; if it did not reach the disk, what the run earned since the last good one is gone.
         if (session.Game?.Store is { LastSaveFailed: true } store)
         {

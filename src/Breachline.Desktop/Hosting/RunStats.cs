@@ -10,9 +10,16 @@ public sealed class RunStats
     public int frames;
     public double simulatedSeconds;
     public double wallSeconds;
-    /// <summary>Measured over the second half of the run, when warm-up is over.</summary>
-    public double allocatedBytesPerFrame;
+    /// <summary>Every thread's allocation over all frames of the run, loads and menus included; null for a run of no frames.</summary>
+    public double? allocatedBytesPerFrame;
     public int gen0Collections;
+    /// <summary>Frames where a level played, settled a second after its load (<see cref="PlayFrameMeter"/>).</summary>
+    public int playFramesMeasured;
+    /// <summary>Null when no play frame was measured: a run too short to say is not a run that allocated nothing.</summary>
+    public double? allocatedBytesPerPlayFrame;
+    public int? gen0CollectionsDuringPlay;
+    public int loads;
+    public double? allocatedBytesPerLoad;
     public int exceptions;
     /// <summary>Frames of play the frame-time figures cover (loading frames and the first warm-up frames left out).</summary>
     public int? frameTimeFrames;
@@ -34,15 +41,21 @@ public sealed class RunStats
             w.WriteNumber("frames", frames);
             w.WriteNumber("simulatedSeconds", Math.Round(simulatedSeconds, 4));
             w.WriteNumber("wallSeconds", Math.Round(wallSeconds, 4));
-            w.WriteNumber("allocatedBytesPerFrame", Math.Round(allocatedBytesPerFrame, 2));
+            WriteRounded(w, "allocatedBytesPerFrame", allocatedBytesPerFrame, 2);
             w.WriteNumber("gen0Collections", gen0Collections);
+            w.WriteNumber("playFramesMeasured", playFramesMeasured);
+            WriteRounded(w, "allocatedBytesPerPlayFrame", allocatedBytesPerPlayFrame, 2);
+            if (gen0CollectionsDuringPlay is { } g) w.WriteNumber("gen0CollectionsDuringPlay", g);
+            else w.WriteNull("gen0CollectionsDuringPlay");
+            w.WriteNumber("loads", loads);
+            WriteRounded(w, "allocatedBytesPerLoad", allocatedBytesPerLoad, 0);
             w.WriteNumber("exceptions", exceptions);
             // A window run always reports its frame times; one that measured no frame of play says null, not 0.
             if (frameTimeFrames.HasValue)
             {
                 w.WriteNumber("frameTimeFrames", frameTimeFrames.Value);
-                WriteOrNull(w, "frameMsMedian", frameMsMedian);
-                WriteOrNull(w, "frameMsP95", frameMsP95);
+                WriteRounded(w, "frameMsMedian", frameMsMedian, 3);
+                WriteRounded(w, "frameMsP95", frameMsP95, 3);
             }
             if (firstFrameMs.HasValue) w.WriteNumber("firstFrameMs", Math.Round(firstFrameMs.Value, 1));
             if (firstGameFrameMs.HasValue) w.WriteNumber("firstGameFrameMs", Math.Round(firstGameFrameMs.Value, 1));
@@ -52,9 +65,9 @@ public sealed class RunStats
         File.WriteAllText(path, Encoding.UTF8.GetString(stream.ToArray()) + "\n");
     }
 
-    private static void WriteOrNull(Utf8JsonWriter w, string name, double? value)
+    private static void WriteRounded(Utf8JsonWriter w, string name, double? value, int digits)
     {
-        if (value.HasValue) w.WriteNumber(name, Math.Round(value.Value, 3));
+        if (value is { } v) w.WriteNumber(name, Math.Round(v, digits));
         else w.WriteNull(name);
     }
 }

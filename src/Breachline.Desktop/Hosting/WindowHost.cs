@@ -41,19 +41,12 @@ public static class WindowHost
         var lastInput = Stopwatch.GetTimestamp();
         var limit = options.Frames;
         double? firstGameFrameMs = null;
-        long allocAtHalf = 0;
-        var gen0AtHalf = 0;
-        var half = limit.HasValue ? limit.Value / 2 : WarmUpFrames * 10;
+        var meter = new PlayFrameMeter();
         var wall = Stopwatch.StartNew();
         var last = Stopwatch.GetTimestamp();
         var result = 0;
         while (!session.QuitRequested && !Raylib.WindowShouldClose())
         {
-            if (frames == half)
-            {
-                allocAtHalf = GC.GetAllocatedBytesForCurrentThread();
-                gen0AtHalf = GC.CollectionCount(0);
-            }
             HandleFullscreenKeys(engine.Screen, display);
             var paused = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
             engine.SetApplicationPaused(paused);
@@ -63,7 +56,8 @@ public static class WindowHost
             var delta = Math.Min(MaxDelta, Stopwatch.GetElapsedTime(last, start).TotalSeconds);
             last = start;
             // Frames that build a scene measure the load, not the drawing of play: they are left out of the figures.
-            var loading = engine.Scenes.IsLoading;
+            var loading = PlayFrameMeter.Loading(session);
+            meter.BeforeFrame(PlayFrameMeter.LevelPlaying(session), loading, engine.Time.unscaledTime);
             renderer.settings = quality.Current;
             Raylib.BeginDrawing();
             // A paused game keeps repainting its window but its clocks stand still.
@@ -71,7 +65,7 @@ public static class WindowHost
             Raylib.EndDrawing();
             var done = Stopwatch.GetTimestamp();
             var ms = Stopwatch.GetElapsedTime(start, done).TotalMilliseconds;
-            if (!loading && !engine.Scenes.IsLoading)
+            if (!loading && !PlayFrameMeter.Loading(session))
             {
                 frameMs[playFrames % FrameRing] = ms;
                 playFrames++;
@@ -91,8 +85,7 @@ public static class WindowHost
         }
 
         var simulated = engine.Time.unscaledTime;
-        var alloc = frames > half ? GC.GetAllocatedBytesForCurrentThread() - allocAtHalf : 0;
-        var gen0 = frames > half ? GC.CollectionCount(0) - gen0AtHalf : 0;
+        meter.Finish(PlayFrameMeter.LevelPlaying(session), PlayFrameMeter.Loading(session));
         Close(session);
         wall.Stop();
         var (median, p95) = Percentiles(frameMs, playFrames);
@@ -101,8 +94,6 @@ public static class WindowHost
             frames = frames,
             simulatedSeconds = simulated,
             wallSeconds = wall.Elapsed.TotalSeconds,
-            allocatedBytesPerFrame = (double)alloc / Math.Max(1, frames - half),
-            gen0Collections = gen0,
             exceptions = engine.ExceptionCount,
             frameMsMedian = median,
             frameMsP95 = p95,
@@ -110,6 +101,7 @@ public static class WindowHost
             firstFrameMs = firstFrameMs,
             firstGameFrameMs = firstGameFrameMs,
         };
+        meter.WriteTo(session.Stats);
         return result;
     }
 

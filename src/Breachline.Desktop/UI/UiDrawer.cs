@@ -159,6 +159,11 @@ public static unsafe class UiDrawer
                 Raylib.DrawRing(centre, RingInner(img, radius), radius, 0f, 360f, 0, col);
                 if (rect != img.Rect) Raylib.EndScissorMode();
                 break;
+            case Image.Shape.Triangle:
+                img.TriangleCorners(out var apex, out var left, out var right);
+                // Listed counter-clockwise as seen on screen, as raylib wants; the y flip keeps what is seen.
+                Raylib.DrawTriangle(ToScreen(apex), ToScreen(left), ToScreen(right), col);
+                break;
             default:
                 Raylib.DrawRectangleRec(dst, col);
                 break;

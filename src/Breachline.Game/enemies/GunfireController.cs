@@ -177,7 +177,8 @@ public sealed class GunfireController : Component
         if (playing != null && !playing.Value) return;
         var tank = PlayerTankController.Instance;
         if (tank == null || tank.IsDestroyed) return;
-        tank.GetComponent<DamageReceiver>()?.Hit(damage);
+        // From the gun as it is now: the mark on the player's screen points at whoever fired.
+        tank.GetComponent<DamageReceiver>()?.Hit(damage, (muzzlePosition ?? Transform).Position);
         if (_canHit != null && _canHit.Value) _canHit.Value = false;
     }
 

@@ -9,8 +9,8 @@ namespace Breachline.Game.enemies;
 
 /// <summary>
 /// An infantry enemy: its body is animated from the mover's speed, it runs once the alarm is up, its
-/// rifle kicks with every shot, and at death it falls and lies still; a few seconds later its bodies
-/// stop feeling gravity and its colliders go, so the corpse no longer catches shells.
+/// rifle kicks with every shot, and at death it falls and lies still, the rifle over its chest; a few
+/// seconds later its bodies stop feeling gravity and its colliders go, so the corpse no longer catches shells.
 /// </summary>
 public sealed class SoldierController : Component
 {
@@ -101,6 +101,7 @@ public sealed class SoldierController : Component
         StopAllRoutines();
         Engine.GetModule<TweenEngine>()?.KillTweensOf(GameObject);
         _movementHandler?.Stop();
+        animator?.GetComponent<SoldierFigure>()?.LowerRifle();
         if (animator != null)
         {
             if (deathFallSeconds > 0f)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Breachline.Platform.Animation;
 using Breachline.Platform.Objects;
 using Breachline.Platform.Rendering;
+using Breachline.Platform.Tweens;
 
 namespace Breachline.Game.enemies;
 
@@ -12,6 +13,8 @@ namespace Breachline.Game.enemies;
 /// </summary>
 public sealed class SoldierFigure : Component
 {
+    public const float RifleLowerSeconds = 0.35f;
+
     public Vector4 uniformColor = new(0.33f, 0.38f, 0.22f, 1f);
     public Vector4 skinColor = new(0.85f, 0.66f, 0.5f, 1f);
     public Vector4 helmetColor = new(0.28f, 0.32f, 0.18f, 1f);
@@ -29,6 +32,8 @@ public sealed class SoldierFigure : Component
     // Shared by every figure: built once per shape and per colour, never per frame.
     private static readonly Dictionary<(int, Vector3), Mesh> Meshes = new();
     private static readonly Dictionary<Vector4, Material> Materials = new();
+
+    private Transform? _rifle;
 
     protected override void OnCreate()
     {
@@ -58,7 +63,7 @@ public sealed class SoldierFigure : Component
             Part("Boot", leg, 0, new Vector3(0.16f, 0.1f, 0.26f), new Vector3(0f, -0.9f, 0.05f), bootColor);
         }
         var length = MathF.Max(0.2f, rifleLength);
-        Part("Rifle", torso, 0, new Vector3(0.07f, 0.11f, length), new Vector3(0.14f, 0.28f, 0.1f + length * 0.5f), gunColor);
+        _rifle = Part("Rifle", torso, 0, new Vector3(0.07f, 0.11f, length), new Vector3(0.14f, 0.28f, 0.1f + length * 0.5f), gunColor);
         if (muzzle != null)
         {
             muzzle.SetParent(torso, false);
@@ -67,6 +72,17 @@ public sealed class SoldierFigure : Component
         }
         var animator = GetComponent<Animator>() ?? GameObject.AddComponent<Animator>();
         animator.controller ??= HumanoidClips.SoldierController();
+    }
+
+    /// <summary>
+    /// Lays the rifle along the body, over the chest. A dead soldier falls on his back, which turns
+    /// the torso's forward axis up: a rifle left pointing along it would stand on the body like a post.
+    /// </summary>
+    public void LowerRifle()
+    {
+        if (_rifle == null || _rifle.GameObject.IsDestroyed) return;
+        _rifle.TweenLocalRotate(new Vector3(90f, 0f, 0f), RifleLowerSeconds);
+        _rifle.TweenLocalMove(new Vector3(0.06f, 0.26f, 0.19f), RifleLowerSeconds);
     }
 
     private Transform Part(string name, Transform parent, int shape, Vector3 size, Vector3 at, Vector4 color)

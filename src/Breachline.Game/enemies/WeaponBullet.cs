@@ -1,4 +1,5 @@
 using System.Numerics;
+using Breachline.Platform.Content;
 using Breachline.Platform.Objects;
 using Breachline.Platform.Physics;
 using Breachline.Platform.Scenes;
@@ -8,8 +9,8 @@ namespace Breachline.Game.enemies;
 /// <summary>
 /// A visible enemy bullet (a tracer): flies from the muzzle to a point chosen when it was fired and
 /// arrives 1 / <see cref="moveSpeed"/> seconds later whatever the distance, on the first frame whose
-/// path reaches the target. Only a bullet armed with a callback (a hit) can hurt; a miss that strikes
-/// the tank just sparks. Spent bullets go back to the pool.
+/// path reaches the target, trailing a streak along its path. Only a bullet armed with a callback
+/// (a hit) can hurt; a miss that strikes the tank just sparks. Spent bullets go back to the pool.
 /// </summary>
 public sealed class WeaponBullet : Component
 {
@@ -21,8 +22,17 @@ public sealed class WeaponBullet : Component
     public float reachDistanceThreshold = 0.3f;
     public ObjectTemplate? impactParticle;
     public int hitLayers = PhysicsLayers.DefaultRaycastLayers;
+    /// <summary>The glowing streak that trails the bullet, one unit long along its own z before scaling; optional.</summary>
+    public Transform? streak;
+    /// <summary>Share of the launch-to-target distance the streak spans: the flight lasts a blink whatever
+    /// the range, so a line that long is what lets the eye follow a shot from the gun to where it lands.</summary>
+    [Min(0)] public float streakShare = 0.4f;
+    [Min(0)] public float streakMaxLength = 14f;
+    /// <summary>Length of the streak as it leaves the muzzle.</summary>
+    [Min(0)] public float streakMinLength = 0.4f;
 
     private Action? _callback;
+    private Vector3 _launchPosition;
     private Vector3 _targetPosition;
     private Vector3 _direction;
     private double _startTime;
@@ -37,9 +47,20 @@ public sealed class WeaponBullet : Component
         _callback = callback;
         _startTime = Time.time;
         _targetPosition = targetPosition;
-        _direction = targetPosition - Transform.Position;
+        _launchPosition = Transform.Position;
+        _direction = targetPosition - _launchPosition;
         _live = true;
         if (_direction.LengthSquared() > 1e-10f) Transform.Rotation = Platform.Objects.EulerAngles.LookRotation(_direction, Vector3.UnitY, Transform.Rotation);
+        StretchStreak(_launchPosition);
+    }
+
+    /// <summary>The streak grows out of the muzzle to its full length and never reaches back behind the gun.</summary>
+    private void StretchStreak(Vector3 position)
+    {
+        if (streak == null) return;
+        var full = MathF.Min(_direction.Length() * streakShare, streakMaxLength);
+        var length = MathF.Max(streakMinLength, MathF.Min(full, Vector3.Distance(position, _launchPosition)));
+        streak.LocalScale = new Vector3(1f, 1f, length);
     }
 
     protected override void OnFrame()
@@ -65,6 +86,7 @@ public sealed class WeaponBullet : Component
             && PassesWithin(from, position, _targetPosition, reachDistanceThreshold, out var passing))
             position = passing;
         Transform.Position = position;
+        StretchStreak(position);
         var rayDirection = Vector3.Normalize(_direction);
         if (Engine.Physics().Raycast(position, rayDirection, out var hit, RayLength, hitLayers, false))
         {

@@ -49,7 +49,7 @@ public sealed class ChapterManager : Component
     public int CurrentLevelID => (currentLevelIndex?.Value ?? 0) + 1;
     /// <summary>Levels completed or failed in this run.</summary>
     public int LevelsFinished { get; private set; }
-    /// <summary>True from a play request until the level has been handed to the game manager.</summary>
+    /// <summary>True from a play request (or a loot page that comes first) until the level has been handed to the game manager.</summary>
     public bool IsLoading => _flow is { IsRunning: true };
 
     protected override void OnCreate()
@@ -76,7 +76,10 @@ public sealed class ChapterManager : Component
     /// <summary>Reloads the current level (the result screen's replay after a failure).</summary>
     public void ReplayLevel() => Run(ReloadRoutine(false));
 
-    /// <summary>Reloads the current level and resumes at the step last begun.</summary>
+    /// <summary>
+    /// Reloads the current level and resumes at the step last begun, keeping what the attempt had
+    /// earned before that step.
+    /// </summary>
     // The scene-load routine already starts play (first step 2 s later); starting it a second time
     // would begin two steps a second apart, so the reload's own start is the only one.
     public void RestartStep() => Run(ReloadRoutine(true));
@@ -171,7 +174,23 @@ public sealed class ChapterManager : Component
         CloseResult();
         StopRoutine(_flow);
         GameManager.Instance?.CancelLevelStart();
-        _flow = StartRoutine(routine);
+        _flow = StartRoutine(LootThen(routine));
+    }
+
+    // The level's bonus loot is handed over on its own page once the result screen has gone, before
+    // whatever comes next. The page only shows it: it is paid here when the page hides, and saved at
+    // once (a save point of its own). A routine cut short pays nothing; the next one shows it again.
+    private IEnumerator LootThen(IEnumerator next)
+    {
+        var rewards = Engine.GetService<IRewardManager>();
+        var loot = rewards?.OwedLoot ?? 0;
+        if (loot > 0)
+        {
+            var page = PanelManager.Get<LootPage>();
+            if (page != null) yield return page.SetMoneyLoot(loot);
+            if (rewards!.PayOwedLoot() > 0) dataManager?.SaveToStore();
+        }
+        yield return next;
     }
 
     private IEnumerator NextSceneRoutine()
@@ -182,14 +201,14 @@ public sealed class ChapterManager : Component
         GlobalBinder.Instance?.levelCreateEvent?.Raise(CurrentLevelInfo!.levelIndex);
     }
 
-    private IEnumerator ReloadRoutine(bool thenHide)
+    private IEnumerator ReloadRoutine(bool restartStep)
     {
         ShowLoading();
         yield return RoutineHelper.WaitSeconds(0.2f);
         if (!ResolveCurrent()) yield break;
         UnloadLevelScene();
-        yield return SceneLoadRoutine();
-        if (thenHide) HideLoading(0.5f);
+        yield return SceneLoadRoutine(restartStep);
+        if (restartStep) HideLoading(0.5f);
     }
 
     private IEnumerator BackToMenuRoutine()
@@ -206,7 +225,9 @@ public sealed class ChapterManager : Component
         ShowMainMenu();
     }
 
-    private IEnumerator SceneLoadRoutine()
+    /// <param name="keepStepCounts">A step restart: the reward counters go back to their values at
+    /// the step's beginning once play has cleared them.</param>
+    private IEnumerator SceneLoadRoutine(bool keepStepCounts = false)
     {
         TankIdle();
         var chapter = chapterConfig!.GetChapter(CurrentLevelInfo!.chapterIndex)!;
@@ -263,6 +284,7 @@ public sealed class ChapterManager : Component
         Count("levelsStarted");
         CloseResult();
         GameManager.Instance?.Play(2f);
+        if (keepStepCounts) Engine.GetService<IRewardManager>()?.RestoreStepStart();
     }
 
     private bool ResolveCurrent()

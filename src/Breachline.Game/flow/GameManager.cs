@@ -50,6 +50,9 @@ public sealed class GameManager : Component
     /// </summary>
     public bool IsLoading => (chapterManager?.IsLoading ?? false) || IsLevelStartPending || (loadingPanel?.IsCovering ?? false);
 
+    /// <summary>True while a level is on and nothing covers it: not loading, not paused.</summary>
+    public bool IsLevelPlaying => isPlaying is { Value: true } && !IsLoading && Engine.GetService<GlobalBinder>()?.isPause is not { Value: true };
+
     protected override void OnCreate()
     {
         SingletonSlot.Claim(this);
@@ -171,9 +174,11 @@ public sealed class GameManager : Component
         if (_onLevelCompleted != null) levelCompleteEvent?.Unregister(_onLevelCompleted);
         if (_savedOnQuit) return;
         _savedOnQuit = true;
-        // A level won or lost whose result screen has not paid yet is paid now, once; an attempt
-        // still under way owes nothing, as when it is left through a restart or the menu.
-        Engine.GetService<IRewardManager>()?.PayOwed();
+        // A level won or lost whose result screen or loot page has not paid yet is paid now, once;
+        // an attempt still under way owes nothing, as when it is left through a restart or the menu.
+        var rewards = Engine.GetService<IRewardManager>();
+        rewards?.PayOwed();
+        rewards?.PayOwedLoot();
         dataManager?.SaveToStore();
     }
 

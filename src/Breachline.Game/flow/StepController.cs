@@ -43,6 +43,8 @@ public sealed class StepController : Component
         }
         var last = GlobalBinder.Instance?.lastPlayedLevelStepIndex;
         if (last != null) last.Value = _currentLevelIndex;
+        // A restart of this step resumes here, with what the attempt had earned up to here.
+        Engine.GetService<IRewardManager>()?.NoteStepStart();
         CurrentStep = _levelSteps[_currentLevelIndex];
         CurrentStep.Begin();
         _currentLevelIndex++;

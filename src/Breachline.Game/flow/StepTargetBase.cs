@@ -19,6 +19,9 @@ public abstract class StepTargetBase : Component, IStepTarget
     public LevelStep? Step { get; private set; }
     public bool IsDead => _dead;
 
+    /// <summary>Raised once, after the death is booked, when the target is killed; not when it is removed alive.</summary>
+    public event Action<StepTargetBase>? Killed;
+
     /// <summary>Finds the step and registers with it; the target calls this on its first frame.</summary>
     protected void JoinStep()
     {
@@ -27,7 +30,9 @@ public abstract class StepTargetBase : Component, IStepTarget
     }
 
     /// <summary>Counts the kill and tells the step, at most once.</summary>
-    public void OnDeath()
+    public void OnDeath() => Die(true);
+
+    private void Die(bool killed)
     {
         if (_dead) return;
         _dead = true;
@@ -36,6 +41,7 @@ public abstract class StepTargetBase : Component, IStepTarget
         if (kills != null) kills.Value += 1;
         Step?.TargetDeath(this);
         AfterDeath();
+        if (killed) Killed?.Invoke(this);
     }
 
     /// <summary>The target's own part of its death, once the step knows of it.</summary>
@@ -43,6 +49,6 @@ public abstract class StepTargetBase : Component, IStepTarget
 
     protected override void OnDestroyed()
     {
-        if (!_dead && Step != null) OnDeath();
+        if (!_dead && Step != null) Die(false);
     }
 }

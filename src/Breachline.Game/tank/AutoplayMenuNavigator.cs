@@ -1,30 +1,37 @@
 using Breachline.Game.flow;
 using Breachline.Game.ui;
 using Breachline.Platform.Hosting;
+using Breachline.Platform.Objects;
 using Breachline.Platform.UI;
 
 namespace Breachline.Game.tank;
 
 /// <summary>
 /// Walks the bot through the game's pages with its finger, as a player would: in the main menu it
-/// shops first, then taps the real play button; on a result screen it reads the result for a moment,
-/// then taps the real Continue button.
+/// shops first, then taps the real play button; on a page that waits for one button (Continue on
+/// the result screen, Collect on the loot page, Retry when a challenge's time runs out) it reads
+/// the page for a moment, then taps that button.
 /// </summary>
 internal sealed class AutoplayMenuNavigator(Engine engine, AutoplayFinger finger, AutoplayShopper shopper, AutoplayRunRecord record)
 {
     /// <summary>Real seconds the bot waits between two presses of the menu's play button.</summary>
     public const float MenuClickCooldown = 1.5f;
-    /// <summary>Real seconds the bot leaves a result on screen before it presses Continue.</summary>
+    /// <summary>Real seconds the bot leaves a result (or a loot page, or a retry panel) on screen before it presses on.</summary>
     public const float ResultReadSeconds = 1.5f;
 
     private MainMenuPage? _menu;
     private Button? _playButton;
-    private float _resultSeen;
+    private LootPage? _lootPage;
+    private Level? _level;
+    private MessagePanel? _message;
+    private float _resultSeen, _lootSeen, _messageSeen;
 
     public void Navigate()
     {
         WorkTheMenu();
-        PressContinueOnTheResult();
+        ReadThenTap(ResultContinue(), ref _resultSeen);
+        ReadThenTap(LootCollect(), ref _lootSeen);
+        ReadThenTap(MessageRetry(), ref _messageSeen);
     }
 
     private void WorkTheMenu()
@@ -49,22 +56,47 @@ internal sealed class AutoplayMenuNavigator(Engine engine, AutoplayFinger finger
         if (finger.Tap(_playButton, MenuClickCooldown)) record.LevelStarted();
     }
 
-    private void PressContinueOnTheResult()
+    // A page's button once it has been up for the reading time; the count starts again whenever the button is not up.
+    private void ReadThenTap(Button? shown, ref float seen)
     {
         if (finger.Touching) return;
-        if (engine.GetService<IResultPanel>() is not ResultPanel panel || !panel.IsShown
-            || panel.continueButton is not { ActiveInHierarchy: true } shown)
+        if (shown == null)
         {
-            _resultSeen = 0f;
+            seen = 0f;
             return;
         }
-        _resultSeen += engine.Time.unscaledDeltaTime;
-        if (!AutoplayTimer.Reached(_resultSeen, ResultReadSeconds)) return;
-        if (finger.Tap(shown.GetComponentInChildren<Button>(), finger.Cooldown)) _resultSeen = 0f;
+        seen += engine.Time.unscaledDeltaTime;
+        if (!AutoplayTimer.Reached(seen, ResultReadSeconds)) return;
+        if (finger.Tap(shown, finger.Cooldown)) seen = 0f;
     }
 
-    // Indexed loops: the bot looks for the menu every frame of a scene that has none, and must not allocate.
-    private MainMenuPage? FindMenu()
+    private Button? ResultContinue() =>
+        engine.GetService<IResultPanel>() is ResultPanel { IsShown: true, continueButton: { ActiveInHierarchy: true } shown }
+            ? shown.GetComponentInChildren<Button>()
+            : null;
+
+    private Button? LootCollect()
+    {
+        if (_lootPage == null || _lootPage.IsDestroyed) _lootPage = Find<LootPage>();
+        return _lootPage is { View.Visible: true, collectMoneyButton: { IsActiveAndEnabled: true } collect } ? collect : null;
+    }
+
+    // The retry panel belongs to the level being played: looked for once per level.
+    private Button? MessageRetry()
+    {
+        var level = ChapterManager.Instance?.CurrentLevel;
+        if (level != _level)
+        {
+            _level = level;
+            _message = level == null || level.IsDestroyed ? null : level.GameObject.GetComponentInChildren<MessagePanel>(true);
+        }
+        return _message is { IsDestroyed: false, IsShown: true, retryButton: { IsActiveAndEnabled: true } retry } ? retry : null;
+    }
+
+    private MainMenuPage? FindMenu() => Find<MainMenuPage>();
+
+    // Indexed loops: the bot looks for a page every frame of a scene that has none, and must not allocate.
+    private T? Find<T>() where T : Component
     {
         var scenes = engine.Scenes.LoadedScenes;
         for (var i = 0; i < scenes.Count; i++)
@@ -72,7 +104,7 @@ internal sealed class AutoplayMenuNavigator(Engine engine, AutoplayFinger finger
             var roots = scenes[i].RootObjects;
             for (var j = 0; j < roots.Count; j++)
             {
-                var page = roots[j].GetComponentInChildren<MainMenuPage>(true);
+                var page = roots[j].GetComponentInChildren<T>(true);
                 if (page != null) return page;
             }
         }

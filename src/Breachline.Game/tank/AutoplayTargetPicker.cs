@@ -51,13 +51,16 @@ internal sealed class AutoplayTargetPicker(Engine engine)
         return ColliderBinder.OwnerOf(hit.collider) == r.GameObject || Vector3.Distance(hit.point, at) < TankAmmoProjectile.BlastRadius * 0.8f;
     }
 
-    // Inside a level only what the running step still waits for: a later step's enemies are left
-    // alone, as a player would. Something standing outside any step (a range target) is fair game.
+    // Inside a level only what the running step still waits for, and the supply crates standing in
+    // it: a later step's enemies are left alone, as a player would. Something standing outside any
+    // step (a range target) is fair game.
     private static bool InRunningStep(DamageReceiver r)
     {
         var step = r.GetComponentInParent<LevelStep>();
         if (step == null) return true;
+        if (!step.IsRunning) return false;
         var target = r.GetComponent<IStepTarget>();
-        return target != null && step.IsRunning && step.Targets.Contains(target);
+        if (target != null) return step.Targets.Contains(target);
+        return r.GetComponent<SupplyCrate>() is { IsBroken: false };
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Breachline.Game.flow;
 using Breachline.Platform.Hosting;
 using Breachline.Platform.Objects;
@@ -13,6 +14,16 @@ public sealed class DamageReceiver : Component
     /// <summary>Lowers the health by <paramref name="damage"/>, notifying its listeners. Health is not
     /// clamped and hits below 0 still count; whoever listens decides what a death means, once.</summary>
     public void Hit(int damage) => health.Value -= damage;
+
+    /// <summary>Raised with the place a hit came from, just before its damage, when the source knows it (an enemy's gun).</summary>
+    public event Action<Vector3>? OnHitFrom;
+
+    /// <summary>A hit fired from <paramref name="from"/>: listeners learn where it came from, then it lands as any other hit.</summary>
+    public void Hit(int damage, Vector3 from)
+    {
+        OnHitFrom?.Invoke(from);
+        Hit(damage);
+    }
 
     public int Health => health.Value;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Breachline.Game.flow;
 using Breachline.Game.ui;
+using Breachline.Platform.Content;
 using Breachline.Platform.Objects;
+using Breachline.Platform.Tweens;
 using Breachline.Platform.UI;
 
 namespace Breachline.Game.tank;
@@ -10,7 +12,8 @@ namespace Breachline.Game.tank;
 /// Builds the controls of play on a screen canvas: the aiming drag area behind everything, the
 /// crosshair, the fire button with its reload fill, the zoom control and overlay, the sensitivity
 /// slider, the health bar, the desktop key equivalents and a one-time hint naming the keys. Data
-/// gives the shared channels; the layout is fixed here.
+/// gives the shared channels; the layout is fixed here, every control at an edge of the window so
+/// the middle of the view stays on the fight.
 /// </summary>
 public sealed class PlayControls : Component
 {
@@ -31,11 +34,17 @@ public sealed class PlayControls : Component
     public SharedVariable<float>? currentZoomMultiplier;
     public SharedVariable<bool>? isPlaying;
     public SharedVariable<bool>? isPause;
-    public SharedVariable<int>? currentLevelIndex;
+    /// <summary>Levels ever completed: the key hint is for a player who has finished none.</summary>
+    public SharedVariable<int>? completedLevelCount;
+    /// <summary>The step the level is at: the key hint shows only at the first.</summary>
+    public SharedVariable<int>? lastPlayedLevelStepIndex;
     public PanelView[] coveringPanels = [];
-    /// <summary>The key hint shown once, on the first level; empty shows none.</summary>
+    /// <summary>The key hint, shown at the first stop of a fresh game until the first shot; empty shows none.</summary>
     public string keysHint = "";
-    public float keysHintSeconds = 7f;
+    [Min(0)] public float keysHintFadeSeconds = 0.6f;
+
+    /// <summary>Window-wide reference size: the HUD canvas's, so the two scale alike and never overlap.</summary>
+    private static readonly Vector2 ReferenceResolution = new(1300f, 1080f);
 
     private static readonly Vector4 Clear = new(0, 0, 0, 0);
     private static readonly Vector4 Dark = new(0.05f, 0.06f, 0.08f, 0.75f);
@@ -51,8 +60,12 @@ public sealed class PlayControls : Component
     private CanvasGroup? _hint;
     private CanvasGroup? _sensitivityGroup;
     private bool _hintShown;
-    private float _hintLeft;
+    private bool _hintDone;
     private Action<TankStateMachine.States>? _onState;
+    private Action? _onFire;
+
+    /// <summary>The key hint's group (its alpha shows it).</summary>
+    public CanvasGroup? KeysHint => _hint;
 
     protected override void OnCreate()
     {
@@ -61,16 +74,20 @@ public sealed class PlayControls : Component
         PlayControlVisibility.HideNow(_sensitivityGroup);
         _onState = OnStateChange;
         if (tankStateMachine != null) tankStateMachine.OnStateChange += _onState;
+        _onFire = EndHint;
+        fireInputEvent?.Register(_onFire);
     }
 
     protected override void OnDestroyed()
     {
         if (tankStateMachine != null && _onState != null) tankStateMachine.OnStateChange -= _onState;
+        if (_onFire != null) fireInputEvent?.Unregister(_onFire);
     }
 
     private void Build()
     {
         var canvas = UiBuilder.ScreenCanvas(Engine, "Play Controls", Canvas.OrderHud, Transform);
+        canvas.referenceResolution = ReferenceResolution;
         Canvas = canvas;
         var root = canvas.Transform;
 
@@ -114,9 +131,10 @@ public sealed class PlayControls : Component
         cross.onFireEvent = fireInputEvent;
         CrossHair = cross;
 
-        // Fire button, bottom right: the ready face and the reloading face with its bar and seconds.
+        // Fire button, bottom right under the right thumb: the ready face and the reloading face with
+        // its bar and seconds.
         var fireRt = UiBuilder.Rect(root, "Fire Button");
-        fireRt.Anchor(new Vector2(1f, 0f), new Vector2(230f, 230f), new Vector2(-190f, 190f));
+        fireRt.Anchor(new Vector2(1f, 0f), new Vector2(230f, 230f), new Vector2(-190f, 110f));
         fireRt.GameObject.AddComponent<CanvasGroup>();
         var face = UiBuilder.Panel(fireRt.Transform, "Face", Fire, 0f);
         face.shape = Image.Shape.Circle;
@@ -127,6 +145,7 @@ public sealed class PlayControls : Component
         active.blocksPointer = false;
         var label = UiBuilder.Label(active.Transform, "Label", "FIRE", 44f);
         label.bold = true;
+        label.GetComponent<RectTransform>()!.Stretch();
         var passive = UiBuilder.Rect(face.Transform, "Passive").Stretch().GameObject.AddComponent<CanvasGroup>();
         passive.blocksPointer = false;
         // A dark face under the countdown keeps the dimmed FIRE label from showing through the seconds.
@@ -134,6 +153,7 @@ public sealed class PlayControls : Component
         var bar = RadialFill(Decal(passive.Transform, "Cooldown Bar", new Vector4(0f, 0f, 0f, 0.55f), Image.Shape.Circle));
         var seconds = UiBuilder.Label(passive.Transform, "Seconds", "0.0", 48f);
         seconds.bold = true;
+        seconds.GetComponent<RectTransform>()!.Stretch();
         var fire = fireRt.GameObject.AddComponent<FireButton>();
         fire.tankStateMachine = tankStateMachine;
         fire.fireInputEvent = fireInputEvent;
@@ -146,8 +166,15 @@ public sealed class PlayControls : Component
         fire.cooldownText = seconds;
         FireButton = fire;
 
-        // Zoom control, right edge, above the fire button.
-        var (zoomRt, zoomSlider, zoomText) = SliderBox(root, "Zoom", new Vector2(1f, 0.5f), new Vector2(420f, 120f), new Vector2(-250f, 80f), 1f, 4f, "X1", 34f);
+        // Zoom control: an upright slider on the right edge beside the fire button, zooming in upwards.
+        var zoomRt = UiBuilder.Rect(root, "Zoom");
+        zoomRt.Anchor(new Vector2(1f, 0f), new Vector2(120f, 440f), new Vector2(-30f, 110f));
+        Decal(zoomRt.Transform, "Back", Dark, Image.Shape.RoundedRectangle).cornerRadius = 16f;
+        Caption(zoomRt.Transform, "Caption", "ZOOM", new Vector2(0.5f, 1f), new Vector2(110f, 44f), new Vector2(0f, -10f));
+        var zoomText = Caption(zoomRt.Transform, "Value", "X1", new Vector2(0.5f, 1f), new Vector2(110f, 44f), new Vector2(0f, -52f));
+        zoomText.bold = false;
+        var zoomSlider = UiBuilder.Slider(zoomRt.Transform, "Slider", 1f, 4f, 1f, SliderDirection.BottomToTop);
+        zoomSlider.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0f), new Vector2(40f, 310f), new Vector2(0f, 20f));
         zoomRt.GameObject.AddComponent<CanvasGroup>();
         var zoom = zoomRt.GameObject.AddComponent<TankZoomController>();
         zoom.slider = zoomSlider;
@@ -161,7 +188,15 @@ public sealed class PlayControls : Component
         Zoom = zoom;
 
         // Sensitivity slider, bottom left above the health bar (the compass has the top).
-        var (sensRt, sensSlider, sensText) = SliderBox(root, "Sensitivity", new Vector2(0f, 0f), new Vector2(420f, 80f), new Vector2(230f, 170f), 0.1f, 2f, "0.50", 28f);
+        var sensRt = UiBuilder.Rect(root, "Sensitivity");
+        sensRt.Anchor(Vector2.Zero, new Vector2(560f, 84f), new Vector2(100f, 140f));
+        Decal(sensRt.Transform, "Back", Dark, Image.Shape.RoundedRectangle).cornerRadius = 16f;
+        var sensCaption = Caption(sensRt.Transform, "Caption", "AIM SPEED", new Vector2(0f, 0.5f), new Vector2(170f, 60f), new Vector2(20f, 0f));
+        sensCaption.alignment = UiAlignment.MiddleLeft;
+        var sensSlider = UiBuilder.Slider(sensRt.Transform, "Slider", 0.1f, 2f, 0.1f);
+        sensSlider.GetComponent<RectTransform>()!.Anchor(new Vector2(0f, 0.5f), new Vector2(260f, 40f), new Vector2(200f, 0f));
+        var sensText = Caption(sensRt.Transform, "Value", "0.50", new Vector2(1f, 0.5f), new Vector2(80f, 60f), new Vector2(-20f, 0f));
+        sensText.bold = false;
         _sensitivityGroup = sensRt.GameObject.AddComponent<CanvasGroup>();
         var aim = sensRt.GameObject.AddComponent<AimSlider>();
         aim.slider = sensSlider;
@@ -170,7 +205,7 @@ public sealed class PlayControls : Component
 
         // Health bar, bottom left.
         var hpRt = UiBuilder.Rect(root, "Health");
-        hpRt.Anchor(new Vector2(0f, 0f), new Vector2(460f, 44f), new Vector2(270f, 70f));
+        hpRt.Anchor(new Vector2(0f, 0f), new Vector2(460f, 44f), new Vector2(100f, 60f));
         hpRt.GameObject.AddComponent<CanvasGroup>();
         Decal(hpRt.Transform, "Back", Dark, Image.Shape.RoundedRectangle);
         var hpFill = Decal(hpRt.Transform, "Fill", Vector4.One, Image.Shape.RoundedRectangle, 6f);
@@ -184,9 +219,9 @@ public sealed class PlayControls : Component
         hp.armorUpgradeList = armorUpgradeList;
         hp.fillImage = hpFill;
 
-        // The keys, once.
+        // The keys, under the compass, over the sky rather than the fight.
         var hintRt = UiBuilder.Rect(root, "Keys Hint");
-        hintRt.Anchor(new Vector2(0.5f, 1f), new Vector2(1100f, 70f), new Vector2(0f, -160f));
+        hintRt.Anchor(new Vector2(0.5f, 1f), new Vector2(1000f, 110f), new Vector2(0f, -140f));
         _hint = hintRt.GameObject.AddComponent<CanvasGroup>();
         _hint.alpha = 0f;
         _hint.blocksPointer = false;
@@ -220,35 +255,50 @@ public sealed class PlayControls : Component
         return img;
     }
 
-    /// <summary>A dark box holding a slider and, at its right end, a value label.</summary>
-    private static (RectTransform box, Slider slider, Text label) SliderBox(Transform root, string name, Vector2 anchor, Vector2 size,
-        Vector2 position, float min, float max, string text, float fontSize)
+    /// <summary>A bold label in a box of its own, anchored (and pivoted) at <paramref name="anchor"/> of its parent.</summary>
+    private static Text Caption(Transform parent, string name, string text, Vector2 anchor, Vector2 size, Vector2 position)
     {
-        var box = UiBuilder.Rect(root, name);
-        box.Anchor(anchor, size, position);
-        var back = UiBuilder.Panel(box.Transform, "Back", Dark, 16f);
-        back.GetComponent<RectTransform>()!.Stretch();
-        var slider = UiBuilder.Slider(box.Transform, "Slider", min, max, min);
-        slider.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0.5f), new Vector2(size.X - 130f, 40f), new Vector2(-45f, 0f));
-        var label = UiBuilder.Label(box.Transform, "Value", text, fontSize);
-        label.GetComponent<RectTransform>()!.Anchor(new Vector2(1f, 0.5f), new Vector2(90f, 60f), new Vector2(-55f, 0f));
-        return (box, slider, label);
+        var label = UiBuilder.Label(parent, name, text, 28f);
+        label.bold = true;
+        label.GetComponent<RectTransform>()!.Anchor(anchor, size, position);
+        return label;
     }
 
     private void OnStateChange(TankStateMachine.States state)
     {
         PlayControlVisibility.Apply(_sensitivityGroup, state);
-        if (_hintShown || _hint == null || keysHint.Length == 0 || !TankStateMachine.IsAimingState(state)) return;
-        if (currentLevelIndex != null && currentLevelIndex.Value != 0) return;
+        if (!TankStateMachine.IsAimingState(state))
+        {
+            // Leaving the stop unshot (a lost level, say) ends the hint too: it belongs to that stop.
+            if (_hintShown) EndHint();
+            return;
+        }
+        if (_hintShown || _hint == null || keysHint.Length == 0 || !IsFreshGame()) return;
         _hintShown = true;
-        _hintLeft = keysHintSeconds;
-        _hint.alpha = 1f;
+        FadeHint(1f, PlayControlVisibility.FadeSeconds);
     }
 
-    protected override void OnFrame()
+    /// <summary>No level finished yet and the level at its first step: the player has not met the controls.</summary>
+    private bool IsFreshGame() =>
+        (completedLevelCount?.Value ?? 0) == 0 && (lastPlayedLevelStepIndex?.Value ?? 0) == 0;
+
+    private void EndHint()
     {
-        if (_hintLeft <= 0f || _hint == null) return;
-        _hintLeft -= Time.deltaTime;
-        if (_hintLeft <= 0f) _hint.alpha = 0f;
+        if (!_hintShown || _hintDone) return;
+        _hintDone = true;
+        FadeHint(0f, keysHintFadeSeconds);
+    }
+
+    private void FadeHint(float alpha, float seconds)
+    {
+        if (_hint == null) return;
+        var tweens = Engine.GetModule<TweenEngine>();
+        if (tweens == null || seconds <= 0f)
+        {
+            _hint.alpha = alpha;
+            return;
+        }
+        tweens.KillTweensOf(_hint);
+        _hint.Fade(alpha, seconds);
     }
 }

@@ -1,5 +1,6 @@
 using Breachline.Game.flow;
 using Breachline.Game.sound;
+using Breachline.Platform.Content;
 using Breachline.Platform.Objects;
 using Breachline.Platform.Tweens;
 using Breachline.Platform.UI;
@@ -11,6 +12,8 @@ public sealed class DamageEffect : Component
 {
     public CanvasGroup? damagePanel;
     public SharedVariable<int>? playerHealth;
+    /// <summary>Seconds the flash takes to fade; the HUD holds it longer than a blink so that a hit is not missed.</summary>
+    [Min(0)] public float flashSeconds = 0.2f;
 
     private Action<(int current, int previous)>? _changed;
     private TweenBase? _flash;
@@ -39,7 +42,7 @@ public sealed class DamageEffect : Component
         if (damagePanel == null) return;
         _flash?.Kill();
         damagePanel.alpha = 1f;
-        _flash = damagePanel.Fade(0f, 0.2f).SetEase(Ease.InFlash).SetLink(this);
+        _flash = damagePanel.Fade(0f, flashSeconds).SetEase(Ease.InFlash).SetLink(this);
     }
 
     public void Stop()

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Breachline.Game.flow;
 using Breachline.Game.sound;
+using Breachline.Platform.Content;
 using Breachline.Platform.Objects;
 using Breachline.Platform.Timing;
 using Breachline.Platform.Tweens;
@@ -16,6 +17,8 @@ namespace Breachline.Game.ui;
 /// a failure. A second show while it is shown is ignored: repeated reports neither replay the sound
 /// nor retract the buttons nor pay again. Closed before it has paid (a new level or the menu
 /// taking over), it pays at once what it would have paid, so every showing pays exactly once.
+/// The box is sized for the rows it is about to count in, so it never shows a gap or an empty
+/// list, and a level that paid nothing says so instead of showing a total of 0.
 /// </summary>
 public sealed class ResultPanel : Component, IResultPanel
 {
@@ -39,12 +42,23 @@ public sealed class ResultPanel : Component, IResultPanel
     public GameObject? replayButton;
     /// <summary>Where the paid money is stored right after the payment.</summary>
     public DataManager? dataManager;
+    /// <summary>The box around the screen's content; as authored it is the height for no rows.</summary>
+    public RectTransform? panelBox;
+    /// <summary>What each row adds to the box: its height and the gap under it.</summary>
+    [Min(0)] public float rowPitch = 94f;
+    /// <summary>The total as paid (caption, amount, coin), shown when the level paid something.</summary>
+    public GameObject? paidLine;
+    /// <summary>The one line shown in the total's place when the level paid nothing.</summary>
+    public GameObject? noRewardLine;
+    /// <summary>Gap between Replay and Continue when both are offered.</summary>
+    [Min(0)] public float buttonSpacing = 20f;
 
     private bool _isSuccess;
     private bool _isShown;
     private Routine? _progress;
     private Sequence? _buttons;
     private TweenBase? _fade;
+    private float _boxHeightWithoutRows = -1f;
 
     public bool IsSuccess => _isSuccess;
     public bool IsShown => _isShown;
@@ -53,6 +67,7 @@ public sealed class ResultPanel : Component, IResultPanel
 
     protected override void OnCreate()
     {
+        if (panelBox != null) _boxHeightWithoutRows = panelBox.sizeDelta.Y;
         Engine.AddService<IResultPanel>(this);
         if (rewardManager != null) Engine.AddService<IRewardManager>(rewardManager);
     }
@@ -74,6 +89,8 @@ public sealed class ResultPanel : Component, IResultPanel
         continueButton?.SetActive(false);
         replayButton?.SetActive(false);
         totalTextParents?.GameObject.SetActive(false);
+        FitRows(rewardManager?.RowsOwed ?? 0);
+        PlaceButtons(isSuccess);
         if (title != null)
         {
             title.text = isSuccess ? CompleteTitle : FailTitle;
@@ -98,12 +115,19 @@ public sealed class ResultPanel : Component, IResultPanel
     private IEnumerator Progress()
     {
         yield return RoutineHelper.WaitSeconds(0.5f);
-        if (rewardManager != null && rewardsParent != null) yield return rewardManager.GenerateRewardViews(rewardsParent);
+        if (rewardManager != null && rewardsParent != null)
+        {
+            yield return rewardManager.GenerateRewardViews(rewardsParent);
+            // A count that moved after the screen opened changes the rows made: the box follows them.
+            FitRows(rewardManager.ActiveRewardItems.Count);
+        }
         yield return RoutineHelper.WaitSeconds(0.4f);
         var total = rewardManager?.GetTotalReward() ?? 0;
         PaidTotal = total;
         dataManager?.SaveToStore();
         if (totalRewardText != null) totalRewardText.text = total.ToString(CultureInfo.InvariantCulture);
+        paidLine?.SetActive(total > 0);
+        noRewardLine?.SetActive(total <= 0);
         if (totalTextParents != null)
         {
             totalTextParents.GameObject.SetActive(true);
@@ -118,6 +142,33 @@ public sealed class ResultPanel : Component, IResultPanel
         if (!_isSuccess) seq.AppendCallback(PopReplay);
         _buttons = seq;
         _progress = null;
+    }
+
+    private void FitRows(int rows)
+    {
+        if (panelBox == null || _boxHeightWithoutRows < 0f) return;
+        var height = rows * rowPitch;
+        panelBox.sizeDelta = panelBox.sizeDelta with { Y = _boxHeightWithoutRows + height };
+        if (rewardsParent?.GameObject.GetComponent<RectTransform>() is { } area) area.sizeDelta = area.sizeDelta with { Y = height };
+    }
+
+    /// <summary>
+    /// Continue alone stands in the middle; after a failure Replay and Continue are one pair, centred
+    /// together from the start, so Replay arriving later moves nothing the player may be about to press.
+    /// </summary>
+    private void PlaceButtons(bool isSuccess)
+    {
+        var next = continueButton?.GetComponent<RectTransform>();
+        if (next == null) return;
+        var again = replayButton?.GetComponent<RectTransform>();
+        if (isSuccess || again == null)
+        {
+            next.anchoredPosition = next.anchoredPosition with { X = 0f };
+            return;
+        }
+        var span = again.sizeDelta.X + buttonSpacing + next.sizeDelta.X;
+        again.anchoredPosition = again.anchoredPosition with { X = (again.sizeDelta.X - span) * 0.5f };
+        next.anchoredPosition = next.anchoredPosition with { X = (span - next.sizeDelta.X) * 0.5f };
     }
 
     private void PopContinue()

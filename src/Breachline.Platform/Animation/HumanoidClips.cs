@@ -87,9 +87,15 @@ public static class HumanoidClips
     /// <summary>
     /// The soldier's controller: locomotion blended by "move_blend" (0 idle, 2 walk, 4 run) with a
     /// "die" trigger from any state; a "Crouch" layer (weight 0 until cover is reached); an
-    /// upper-body layer masked to the torso that kicks on the "fire" trigger.
+    /// upper-body layer masked to the torso that kicks on the "fire" trigger. One definition serves
+    /// every soldier (each animator keeps its own parameters and state): building it per soldier made
+    /// every soldier spawned in play allocate its clips' keyframes again. Do not add to it.
     /// </summary>
-    public static AnimatorController SoldierController()
+    public static AnimatorController SoldierController() => SharedSoldierController.Value;
+
+    private static readonly Lazy<AnimatorController> SharedSoldierController = new(BuildSoldierController);
+
+    private static AnimatorController BuildSoldierController()
     {
         var ctl = new AnimatorController("soldier")
             .AddParameter(MoveBlend)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Breachline.Platform.Input;
 using Breachline.Platform.Objects;
@@ -53,6 +54,8 @@ public sealed class Engine
     public InputState Input { get; }
     public Screen Screen { get; }
     public IInputSource? InputSource { get; set; }
+    /// <summary>When set, each frame adds the time of its stages and modules here (benchmarks, the debug overlay).</summary>
+    public FrameTimings? Timings { get; set; }
 
     /// <summary>Exceptions caught in callbacks, routines and delayed calls so far.</summary>
     public int ExceptionCount { get; internal set; }
@@ -129,27 +132,43 @@ public sealed class Engine
     {
         if (_shutDown) return;
         using var scope = MakeCurrent();
+        var timings = Timings;
+        long t = 0;
+        timings?.Begin(ref t);
         Time.BeginFrame(realDeltaSeconds);
 
         Input.BeginFrame();
         InputSource?.Feed(Input);
         Input.EndFeed();
         foreach (var m in _modules) Guard(m, static x => x.OnInput());
+        timings?.Add(FramePhase.Input, ref t);
 
         StepPhysics();
+        timings?.Add(FramePhase.Physics, ref t);
 
         Scenes.Update();
+        timings?.Add(FramePhase.SceneLoads, ref t);
         Lifecycle.RunFirstFrames();
         Lifecycle.RunFrame();
+        timings?.Add(FramePhase.Components, ref t);
         Routines.RunFrame();
         Scheduler.RunFrame();
+        timings?.Add(FramePhase.Routines, ref t);
         foreach (var m in _modules) Guard(m, static x => x.OnAnimate());
+        timings?.Add(FramePhase.Animation, ref t);
         Lifecycle.RunAfterFrame();
+        timings?.Add(FramePhase.Components, ref t);
         foreach (var m in _modules) Guard(m, static x => x.OnCameraRig());
+        timings?.Add(FramePhase.CameraRig, ref t);
         foreach (var m in _modules) Guard(m, static x => x.OnDraw());
+        timings?.Add(FramePhase.Draw, ref t);
         Routines.RunEndOfFrame();
+        timings?.Add(FramePhase.Routines, ref t);
         foreach (var m in _modules) Guard(m, static x => x.OnEndOfFrame());
+        timings?.Add(FramePhase.EndOfFrame, ref t);
         Lifecycle.RunDestroys();
+        timings?.Add(FramePhase.Destroys, ref t);
+        if (timings != null) timings.Frames++;
     }
 
     private void StepPhysics()
@@ -166,8 +185,10 @@ public sealed class Engine
                 var dt = t.fixedDeltaTime;
                 foreach (var m in _modules)
                 {
+                    var start = Timings != null ? Stopwatch.GetTimestamp() : 0;
                     try { m.OnPhysicsStep(dt); }
                     catch (Exception e) { ReportModule(m, e); }
+                    Timings?.AddModule(m, Stopwatch.GetTimestamp() - start);
                 }
             }
             finally { t.inFixedStep = false; }
@@ -183,8 +204,10 @@ public sealed class Engine
 
     private void Guard(EngineModule m, Action<EngineModule> call)
     {
+        var start = Timings != null ? Stopwatch.GetTimestamp() : 0;
         try { call(m); }
         catch (Exception e) { ReportModule(m, e); }
+        Timings?.AddModule(m, Stopwatch.GetTimestamp() - start);
     }
 
     private void ReportModule(EngineModule m, Exception e)

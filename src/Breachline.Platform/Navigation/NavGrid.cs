@@ -22,7 +22,8 @@ internal sealed class NavGrid
     /// <summary>Connected part of the surface each walkable cell belongs to (-1 when not walkable).</summary>
     public readonly int[] component;
 
-    public NavGrid(int width, int depth, float cellSize, float originX, float originZ, float stepHeight)
+    /// <param name="reuse">A grid no longer in use with the same number of cells, whose arrays this one takes over (cleared).</param>
+    public NavGrid(int width, int depth, float cellSize, float originX, float originZ, float stepHeight, NavGrid? reuse = null)
     {
         this.width = width;
         this.depth = depth;
@@ -31,6 +32,20 @@ internal sealed class NavGrid
         this.originZ = originZ;
         this.stepHeight = stepHeight;
         var n = width * depth;
+        if (reuse != null && reuse.height.Length == n)
+        {
+            height = reuse.height;
+            gradX = reuse.gradX;
+            gradZ = reuse.gradZ;
+            flags = reuse.flags;
+            component = reuse.component;
+            Array.Clear(height);
+            Array.Clear(gradX);
+            Array.Clear(gradZ);
+            Array.Clear(flags);
+            Array.Clear(component);
+            return;
+        }
         height = new float[n];
         gradX = new float[n];
         gradZ = new float[n];

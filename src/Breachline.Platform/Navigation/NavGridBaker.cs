@@ -12,7 +12,8 @@ internal static class NavGridBaker
     /// <summary>Beyond this a bake is surely a unit mistake (millimetre cells over a kilometre).</summary>
     public const int MaxCells = 16 * 1024 * 1024;
 
-    public static NavGrid Bake(NavBakeInput input)
+    /// <param name="buffers">Arrays of an earlier bake to fill again instead of allocating; null allocates.</param>
+    public static NavGrid Bake(NavBakeInput input, NavBakeBuffers? buffers = null)
     {
         input.Validate();
         var tris = input.walkable;
@@ -31,14 +32,14 @@ internal static class NavGridBaker
         if ((long)w * d > MaxCells)
             throw new ArgumentOutOfRangeException(nameof(input), $"cellSize {cs} over {max.X - min.X} × {max.Y - min.Y} m gives {(long)w * d} cells, more than {MaxCells}; use a larger cellSize");
 
-        var g = new NavGrid(w, d, cs, min.X, min.Y, input.stepHeight);
         var n = w * d;
-        var has = new bool[n];
-        var steep = new bool[n];
+        var g = new NavGrid(w, d, cs, min.X, min.Y, input.stepHeight, buffers?.TakeGrid(n));
+        var has = Mask(buffers, 0, n);
+        var steep = Mask(buffers, 1, n);
         Array.Fill(g.height, float.NegativeInfinity);
         RasteriseGround(g, tris, MathF.Cos(input.maxSlope * MathF.PI / 180f) - 1e-5f, has, steep);
 
-        var blocked = new bool[n];
+        var blocked = Mask(buffers, 2, n);
         for (var i = 0; i < n; i++) blocked[i] = !has[i] || steep[i];
         var bandLow = input.stepHeight;
         var bandHigh = MathF.Max(input.agentHeight, bandLow + 1e-3f);
@@ -47,7 +48,7 @@ internal static class NavGridBaker
 
         // Ledges and walls of the ground itself count as edges too: a cell whose neighbour stands
         // higher or lower than a step is where the walkable area ends on that side.
-        var source = new bool[n];
+        var source = Mask(buffers, 3, n);
         for (var z = 0; z < d; z++)
             for (var x = 0; x < w; x++)
             {
@@ -61,7 +62,7 @@ internal static class NavGridBaker
                     source[c] = true;
             }
 
-        var walk = Erode(g, source, input.agentRadius);
+        var walk = Erode(g, source, input.agentRadius, Mask(buffers, 4, n));
         Link(g, walk);
         LabelComponents(g);
         return g;
@@ -177,14 +178,15 @@ internal static class NavGridBaker
     /// are rasterised conservatively (any overlap blocks the whole cell), so the half cell is the part of
     /// the blocked cell that may be free. Clearance is therefore exact to about half a cell.
     /// </summary>
-    private static bool[] Erode(NavGrid g, bool[] source, float radius)
+    private static bool[] Mask(NavBakeBuffers? buffers, int slot, int n) => buffers?.Mask(slot, n) ?? new bool[n];
+
+    private static bool[] Erode(NavGrid g, bool[] source, float radius, bool[] walk)
     {
         int w = g.width, d = g.depth;
         var cs = g.cellSize;
         var reach = radius + cs * 0.5f;
         var r = (int)MathF.Ceiling(reach / cs);
         var reach2 = reach / cs * (reach / cs) - 1e-4f;
-        var walk = new bool[w * d];
         for (var i = 0; i < walk.Length; i++) walk[i] = !source[i];
         for (var z = 0; z < d; z++)
             for (var x = 0; x < w; x++)

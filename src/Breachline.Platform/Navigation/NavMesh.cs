@@ -19,6 +19,7 @@ public sealed class NavMesh : EngineModule
     private NavPathfinder? _finder;
     private NavBakeInput? _input;
     private readonly NavCrowd _crowd;
+    private readonly NavBakeBuffers _buffers = new();
     private float _snapDistance;
 
     public NavMesh() => _crowd = new NavCrowd(this);
@@ -50,8 +51,8 @@ public sealed class NavMesh : EngineModule
     {
         ArgumentNullException.ThrowIfNull(input);
         var clock = Stopwatch.StartNew();
-        var grid = NavGridBaker.Bake(input);
-        var regions = grid.CellCount > 0 ? NavRegions.Build(grid) : new NavRegions();
+        var grid = NavGridBaker.Bake(input, _buffers);
+        var regions = grid.CellCount > 0 ? NavRegions.Build(grid, _buffers.TakeCellRegion(grid.CellCount)) : new NavRegions();
         _grid = grid;
         _regions = regions;
         _finder = regions.count > 0 ? new NavPathfinder(grid, regions) : null;
@@ -73,6 +74,8 @@ public sealed class NavMesh : EngineModule
     /// </summary>
     public void Clear()
     {
+        // Nothing reads the old surface after this, so the next bake may fill its arrays again.
+        _buffers.Retire(_grid, _regions);
         _grid = Empty;
         _regions = new NavRegions();
         _finder = null;

@@ -21,11 +21,12 @@ internal sealed class NavRegions
     /// <summary>Portal end points (x, z), left and right as seen when crossing from the owner into portalTo.</summary>
     public Vector2[] portalLeft = [], portalRight = [];
 
-    public static NavRegions Build(NavGrid g)
+    /// <param name="reuseCellRegion">A region map no longer in use with one entry per cell of <paramref name="g"/>, to fill again.</param>
+    public static NavRegions Build(NavGrid g, int[]? reuseCellRegion = null)
     {
         var r = new NavRegions();
         int w = g.width, d = g.depth;
-        r.cellRegion = new int[w * d];
+        r.cellRegion = reuseCellRegion is { } reuse && reuse.Length == w * d ? reuse : new int[w * d];
         Array.Fill(r.cellRegion, -1);
         var rx0 = new List<int>();
         var rz0 = new List<int>();

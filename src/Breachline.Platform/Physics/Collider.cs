@@ -101,6 +101,10 @@ public abstract class Collider : Component
     /// </summary>
     internal abstract void CreateShapes(Vector3 position, Quaternion rotation, Vector3 scale, bool forStaticBody, List<RigidBodyShape> into);
 
+    /// <summary>The static body holding this collider's shapes is about to leave the world: shapes that are
+    /// kept for later use are taken off it first.</summary>
+    internal virtual void ReleaseStaticShapes(Jitter2.Dynamics.RigidBody body) { }
+
     /// <summary>Appends the collider's surface in world space as triangles (indices into
     /// <paramref name="vertices"/>, three per triangle, wound so that the normal
     /// cross(b − a, c − a) points out of the solid). For navigation baking and debugging.</summary>

@@ -16,6 +16,12 @@ public sealed class MeshCollider : Collider
     private bool _convex;
     private TriangleMesh? _mesh;
     private Vector3 _meshScale;
+    // Set by SetSharedMesh: the arrays belong to a shared mesh that never changes, so the world may
+    // keep this mesh's triangle shapes for the next collider of the same mesh (the next load).
+    private bool _shared;
+    private List<RigidBodyShape>? _rented;
+    private Vector3 _rentedScale;
+    private Vector3 _rentedCenter;
 
     /// <summary>Use the convex hull even when static (a hull collides faster than many triangles).</summary>
     public bool convex
@@ -40,13 +46,36 @@ public sealed class MeshCollider : Collider
                 throw new ArgumentException($"Mesh index {i} is {indices[i]}, outside the {vertices.Length} vertices.", nameof(indices));
         _vertices = vertices.ToArray();
         _indices = indices.ToArray();
+        _shared = false;
         _mesh = null;
         Changed();
+    }
+
+    /// <summary>
+    /// Sets the mesh to arrays that are kept, not copied: the caller promises never to change them (a
+    /// shared, cached mesh). Static, such a mesh's triangle shapes outlive this collider and serve the
+    /// next one made from the same arrays.
+    /// </summary>
+    public void SetSharedMesh(Vector3[] vertices, int[] indices)
+    {
+        SetMesh(vertices, indices);
+        _vertices = vertices;
+        _indices = indices;
+        _shared = true;
     }
 
     internal override void CreateShapes(Vector3 position, Quaternion rotation, Vector3 scale, bool forStaticBody, List<RigidBodyShape> into)
     {
         if (_indices.Length == 0) return;
+        if (forStaticBody && !_convex && _shared && world != null)
+        {
+            _rented = world.StaticMeshShapes.Rent(_vertices, _indices, scale, center);
+            _rentedScale = scale;
+            _rentedCenter = center;
+            into.EnsureCapacity(into.Count + _rented.Count);
+            into.AddRange(_rented);
+            return;
+        }
         if (forStaticBody && !_convex)
         {
             if (_mesh == null || _meshScale != scale)
@@ -62,6 +91,14 @@ public sealed class MeshCollider : Collider
         var points = new JVector[_vertices.Length];
         for (var i = 0; i < points.Length; i++) points[i] = _vertices[i] * scale;
         into.Add(Place(new PointCloudShape(points), position, rotation, center * scale));
+    }
+
+    internal override void ReleaseStaticShapes(Jitter2.Dynamics.RigidBody body)
+    {
+        if (_rented == null) return;
+        body.ClearShapes(Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+        world!.StaticMeshShapes.Return(_vertices, _indices, _rentedScale, _rentedCenter, _rented);
+        _rented = null;
     }
 
     public override void AppendWorldTriangles(List<Vector3> vertices, List<int> indices)

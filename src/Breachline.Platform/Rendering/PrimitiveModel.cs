@@ -68,7 +68,7 @@ public sealed class PrimitiveModel : Component
         }
         else if (shape is PrimitiveShape.Plane or PrimitiveShape.Terrain)
         {
-            GameObject.AddComponent<MeshCollider>().SetMesh(mesh.vertices, mesh.triangles);
+            GameObject.AddComponent<MeshCollider>().SetSharedMesh(mesh.vertices, mesh.triangles);
         }
     }
 

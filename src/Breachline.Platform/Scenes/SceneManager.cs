@@ -43,6 +43,8 @@ public sealed class SceneManager
     public string ActiveSceneName => ActiveScene.Name;
     public Scene DontDestroyOnLoadScene { get; }
     public IReadOnlyList<Scene> LoadedScenes => _scenes;
+    /// <summary>True while a scene load is still building.</summary>
+    public bool IsLoading => _loads.Count > 0;
 
     /// <summary>Milliseconds of scene building allowed per frame, so a load never stalls a frame for long.</summary>
     public double BuildBudgetMs { get; set; } = 6.0;
@@ -53,9 +55,6 @@ public sealed class SceneManager
     /// The window host sets 0 to spread loads by <see cref="BuildBudgetMs"/> of real time instead.
     /// </summary>
     public int SlicesPerFrame { get; set; } = 16;
-
-    /// <summary>Whether a scene load is under way (its slices run in the coming frames).</summary>
-    public bool IsLoading => _loads.Count > 0;
 
     public void AddSource(ISceneSource source) => _sources.Add(source);
 

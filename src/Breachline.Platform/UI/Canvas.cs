@@ -28,6 +28,12 @@ public sealed class Canvas : Component
     public Vector2 referenceResolution = new(1920f, 1080f);
     /// <summary>World canvases: size in canvas units (world size = this × the object's lossy scale).</summary>
     public Vector2 size = new(100f, 100f);
+    /// <summary>
+    /// World canvases: the fewest screen pixels per canvas unit on a window as tall as
+    /// <see cref="referenceResolution"/> (in proportion on other heights), so a far marker keeps a
+    /// readable size instead of shrinking with distance; 0 lets it shrink.
+    /// </summary>
+    public float minScreenScale;
 
     internal readonly List<Graphic> drawList = new(32);
     internal int enableSerial;

@@ -3,12 +3,13 @@ using System.Numerics;
 namespace Breachline.Platform.UI;
 
 /// <summary>
-/// A coloured shape, optionally textured, optionally partly filled: the look of panels, bars, rings
-/// and buttons. Radii and thickness are in canvas units.
+/// A coloured shape, optionally textured, optionally partly filled: the look of panels, bars, rings,
+/// buttons and pointers. Radii and thickness are in canvas units.
 /// </summary>
 public sealed class Image : Graphic
 {
-    public enum Shape { Rectangle, RoundedRectangle, Circle, Ring }
+    /// <summary>Triangle: apex at the middle of the top edge, base along the bottom edge, turned by <see cref="rotation"/>.</summary>
+    public enum Shape { Rectangle, RoundedRectangle, Circle, Ring, Triangle }
     public enum FillMethod { None, Horizontal, Vertical, Radial }
     /// <summary>Where a fill starts: Horizontal uses Left/Right, Vertical Bottom/Top, Radial any of the four.</summary>
     public enum FillOrigin { Left, Right, Bottom, Top }
@@ -22,6 +23,8 @@ public sealed class Image : Graphic
     public FillOrigin fillOrigin = FillOrigin.Left;
     /// <summary>Radial fills: sweep clockwise on screen from the origin.</summary>
     public bool fillClockwise = true;
+    /// <summary>Triangles: degrees the shape turns counter-clockwise on screen about the rectangle's centre (90 points it left).</summary>
+    public float rotation;
 
     private float _fillAmount = 1f;
 
@@ -64,6 +67,21 @@ public sealed class Image : Graphic
 
     /// <summary>Signed sweep of a radial fill in degrees (negative = clockwise on screen).</summary>
     public float RadialSweepDegrees => (fillClockwise ? -360f : 360f) * _fillAmount;
+
+    /// <summary>A triangle's corners in pixels (bottom-left origin, y up), counter-clockwise on screen: apex, base left, base right.</summary>
+    public void TriangleCorners(out Vector2 apex, out Vector2 baseLeft, out Vector2 baseRight)
+    {
+        var r = Rect;
+        var c = r.Center;
+        var half = r.Size * 0.5f;
+        var a = rotation * (MathF.PI / 180f);
+        var (sin, cos) = MathF.SinCos(a);
+        apex = c + Turn(new Vector2(0f, half.Y), sin, cos);
+        baseLeft = c + Turn(new Vector2(-half.X, -half.Y), sin, cos);
+        baseRight = c + Turn(new Vector2(half.X, -half.Y), sin, cos);
+    }
+
+    private static Vector2 Turn(Vector2 v, float sin, float cos) => new(v.X * cos - v.Y * sin, v.X * sin + v.Y * cos);
 
     public override bool HitTest(Vector2 point)
     {

@@ -77,17 +77,21 @@ public static class UiBuilder
         return button;
     }
 
-    /// <summary>A horizontal slider: track, fill and a round handle.</summary>
-    public static Slider Slider(Transform parent, string name, float min, float max, float value)
+    /// <summary>A slider along <paramref name="direction"/> (left to right unless told): track, fill and a round handle.</summary>
+    public static Slider Slider(Transform parent, string name, float min, float max, float value,
+        SliderDirection direction = SliderDirection.LeftToRight)
     {
+        var horizontal = BarLayout.Horizontal(direction);
+        // The track and fill are thinner than the handle across the slider, full length along it.
+        var thin = horizontal ? new Vector2(0f, -20f) : new Vector2(-20f, 0f);
         var rt = Rect(parent, name);
-        rt.sizeDelta = new Vector2(400f, 40f);
+        rt.sizeDelta = horizontal ? new Vector2(400f, 40f) : new Vector2(40f, 400f);
         var track = Panel(rt.Transform, "Background", TrackColor, 10f);
         track.GetComponent<RectTransform>()!.Stretch();
-        track.GetComponent<RectTransform>()!.sizeDelta = new Vector2(0f, -20f);
+        track.GetComponent<RectTransform>()!.sizeDelta = thin;
 
         var fillArea = Rect(rt.Transform, "Fill Area").Stretch();
-        fillArea.sizeDelta = new Vector2(0f, -20f);
+        fillArea.sizeDelta = thin;
         var fill = Panel(fillArea.Transform, "Fill", AccentColor, 10f);
         var fillRt = fill.GetComponent<RectTransform>()!;
         fillRt.sizeDelta = Vector2.Zero;
@@ -97,9 +101,10 @@ public static class UiBuilder
         var handle = Panel(handleArea.Transform, "Handle", Vector4.One, 0f);
         handle.shape = Image.Shape.Circle;
         var handleRt = handle.GetComponent<RectTransform>()!;
-        handleRt.sizeDelta = new Vector2(40f, 0f);
+        handleRt.sizeDelta = horizontal ? new Vector2(40f, 0f) : new Vector2(0f, 40f);
 
         var slider = rt.GameObject.AddComponent<Slider>();
+        slider.direction = direction;
         slider.fillRect = fillRt;
         slider.handleRect = handleRt;
         slider.targetGraphic = handle;

@@ -7,8 +7,8 @@ using Breachline.Platform.Objects;
 namespace Breachline.Platform.UI;
 
 /// <summary>
-/// Runs the UI each frame. On input (before any game code) it lays out every enabled canvas and
-/// routes the pointers: each goes to the topmost hittable graphic in draw order (later canvases and
+/// Runs the UI each frame. On input (before any game code), when there is a press or a key to route
+/// or a canvas came or went, it lays out every enabled canvas; then it routes the pointers: each goes to the topmost hittable graphic in draw order (later canvases and
 /// later siblings on top) and from there up to the first object that handles the event. Game code
 /// asks <see cref="IsPointerOverUi"/> to ignore touches the UI took. On the camera-rig hook, with a
 /// high <see cref="Order"/> so it runs after the rig, it turns look-at constraints to the camera and
@@ -24,6 +24,8 @@ public sealed class UiSystem : EngineModule
     private readonly List<Selectable> _selectables = new(32);
     private readonly PointerEventData _mouse = new() { pointerId = -1 };
     private int _serial;
+    // A canvas enabled or disabled since the last layout: the previous draw lists no longer say what is on screen.
+    private bool _layoutStale = true;
     private Selectable? _hovered;
 
     /// <summary>After the camera rig (which uses orders below this).</summary>
@@ -46,12 +48,14 @@ public sealed class UiSystem : EngineModule
         if (_canvases.Contains(c)) return;
         c.enableSerial = ++_serial;
         _canvases.Add(c);
+        _layoutStale = true;
     }
 
     internal void Unregister(Canvas c)
     {
         _canvases.Remove(c);
         c.drawList.Clear();
+        _layoutStale = true;
     }
 
     internal void Register(LookAtConstraint c) { if (!_constraints.Contains(c)) _constraints.Add(c); }
@@ -79,7 +83,8 @@ public sealed class UiSystem : EngineModule
             for (var i = list.Count - 1; i >= 0; i--)
             {
                 var g = list[i];
-                if (g.IsHittable && g.HitTest(screenPoint)) return g;
+                // Destroyed after the layout (at the end of the last frame): gone from the screen too.
+                if (g.IsHittable && !g.IsDestroyed && g.HitTest(screenPoint)) return g;
             }
         }
         return null;
@@ -87,9 +92,17 @@ public sealed class UiSystem : EngineModule
 
     protected internal override void OnInput()
     {
-        Layout();
+        // Routing a press needs the layout as it stands now; a frame without one routes hover only,
+        // and the layout drawn last frame answers that.
+        if (_layoutStale || HasUiInput()) Layout();
         RoutePointers();
         RouteKeys();
+    }
+
+    private bool HasUiInput()
+    {
+        var input = Engine.Input;
+        return input.Pointers.Count > 0 || input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space);
     }
 
     protected internal override void OnCameraRig()
@@ -108,6 +121,7 @@ public sealed class UiSystem : EngineModule
     /// <summary>Recomputes every enabled canvas: scale, rectangles, group alphas, hit flags, draw lists.</summary>
     public void Layout()
     {
+        _layoutStale = false;
         SortCanvases();
         _selectables.Clear();
         var screen = Engine.Screen;
@@ -138,7 +152,7 @@ public sealed class UiSystem : EngineModule
 
     /// <summary>
     /// A world canvas is drawn as a screen-aligned rectangle centred on its projected position, sized
-    /// by its distance: it faces the viewer by construction, so its text is never mirrored.
+    /// by its distance (down to its least scale): it faces the viewer by construction, so its text is never mirrored.
     /// </summary>
     private static bool Project(Canvas canvas, Camera? camera, Screen screen, out UiRect rect, out float scale)
     {
@@ -152,6 +166,8 @@ public sealed class UiSystem : EngineModule
         var s = canvas.Transform.LossyScale;
         scale = MathF.Abs(s.X) * pixelsPerWorld;
         if (!float.IsFinite(scale) || scale <= 0f) return false;
+        if (canvas.minScreenScale > 0f && canvas.referenceResolution.Y > 0f)
+            scale = MathF.Max(scale, canvas.minScreenScale * screen.Height / canvas.referenceResolution.Y);
         canvas.ViewDepth = p.Z;
         var size = canvas.size * scale;
         rect = new UiRect(p.X - size.X * 0.5f, p.Y - size.Y * 0.5f, size.X, size.Y);

@@ -124,4 +124,27 @@ public sealed class EnemyDeathTests
         s.Step1(2);
         Assert.True(s.Step.IsEnded);
     }
+
+    // A body lies down whole: its rifle went with the torso's forward axis, which the fall on the
+    // back turns upright, and stood on the corpse like a post.
+    [Theory]
+    [InlineData("Soldier")]
+    [InlineData("SWAT")]
+    public void Nothing_of_a_fallen_enemy_stands_up_from_the_body(string kind)
+    {
+        var s = new EnemyScene();
+        var enemy = s.Spawn(kind, new Vector3(0f, 0f, 20f));
+        var other = s.Spawn("Soldier", new Vector3(-6f, 0f, 20f));
+        s.BeginAndAlarm();
+        s.StepSeconds(1f);
+        var body = enemy.Transform.Find("Body")!.GameObject;
+        var standing = FigureBounds.Of(body);
+        Assert.True(standing.max.Y > 1.7f, $"standing figure top {standing.max.Y}");
+        Blast(s, 200, enemy);
+        s.StepSeconds(3f);
+        var ground = enemy.Transform.Position.Y;
+        foreach (var (part, top) in FigureBounds.Tops(body))
+            Assert.True(top - ground < 0.6f, $"{kind} {part} reaches {top - ground:0.00} m above the ground");
+        _ = other;
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Breachline.Game.enemies;
+using Breachline.Game.tank;
 using State = Breachline.Game.enemies.EnemyAI.State;
 
 namespace Breachline.Game.Tests.enemies;
@@ -51,6 +52,8 @@ public sealed class EnemyHitTests
         var soldier = s.Spawn("Soldier", new Vector3(0f, 0f, 18f));
         var gun = soldier.GetComponent<GunfireController>()!;
         s.CanHit.Value = canHit;
+        var from = new List<Vector3>();
+        s.World.Tank.GetComponent<DamageReceiver>()!.OnHitFrom += from.Add;
         s.Step1(2);
         using (s.Engine.MakeCurrent()) EnemyScene.AI(soldier).ChangeAIState(State.Fire);
         Assert.True(s.StepUntil(() => gun.BulletsFired >= 3 && !EnemyScene.AI(soldier).IsFiring, 5f));
@@ -60,6 +63,9 @@ public sealed class EnemyHitTests
             // Every bullet that left while the flag stood was a hit; the first to land cleared it.
             Assert.Equal(100 - gun.HitsFired * gun.damage, s.TankHealth.Value);
             Assert.True(gun.HitsFired >= 1);
+            // Each hit told the tank where it came from: the soldier's gun, for the mark on the screen.
+            Assert.Equal(gun.HitsFired, from.Count);
+            Assert.All(from, p => Assert.True(Vector3.Distance(p, soldier.Transform.Position) < 2f, $"hit from {p}"));
             Assert.False(s.CanHit.Value);
             var hitsSoFar = gun.HitsFired;
             Assert.True(s.StepUntil(() => gun.BulletsFired >= hitsSoFar + 3, 6f));
@@ -69,6 +75,7 @@ public sealed class EnemyHitTests
         {
             Assert.Equal(0, gun.HitsFired);
             Assert.Equal(100, s.TankHealth.Value);
+            Assert.Empty(from);
         }
     }
 

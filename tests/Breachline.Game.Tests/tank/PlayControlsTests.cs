@@ -182,6 +182,44 @@ public sealed class PlayControlsTests
         Assert.Equal(TankStateMachine.States.Move, s.States.State);
     }
 
+    // The key hint belongs to a player who has not met the controls: no level finished yet and the
+    // level at its first stop. It goes with the first shot (or with the stop, if the tank leaves it
+    // unshot) and does not come back in that run.
+    [Theory]
+    [InlineData(0, 0, true, true)]
+    [InlineData(0, 0, true, false)]
+    [InlineData(1, 0, false, true)]    // a level already finished
+    [InlineData(0, 2, false, true)]    // a level resumed at a later step
+    public void The_key_hint_shows_at_the_first_stop_of_a_fresh_game_until_the_first_shot(int completed, int step, bool shown, bool shoot)
+    {
+        var s = Scene();
+        s.Asset<SharedVariable<int>>("assets/flow/progress/completedLevelCount").Value = completed;
+        s.Asset<SharedVariable<int>>("assets/flow/binder/lastPlayedLevelStepIndex").Value = step;
+        var hint = s.Controls!.KeysHint!;
+        Assert.Equal(0f, hint.alpha);
+        s.States.ChangeState(TankStateMachine.States.ThirdPerson);
+        s.StepSeconds(0.5f);
+        Assert.Equal(shown ? 1f : 0f, hint.alpha, 3);
+        // Zooming in is still the same stop.
+        s.Controls.Zoom!.SetZoom(2f);
+        s.StepSeconds(0.5f);
+        Assert.Equal(shown ? 1f : 0f, hint.alpha, 3);
+
+        if (shoot) s.Controls.FireButton!.button!.Press();
+        else s.States.ChangeState(TankStateMachine.States.Move);
+        s.StepSeconds(0.2f);
+        if (shown) Assert.InRange(hint.alpha, 0.01f, 0.99f); // fading, not cut
+        s.StepSeconds(1f);
+        Assert.Equal(0f, hint.alpha, 3);
+
+        // The next stop of the same fresh game: the hint has done its job.
+        s.States.ChangeState(TankStateMachine.States.Move);
+        s.Step();
+        s.States.ChangeState(TankStateMachine.States.ThirdPerson);
+        s.StepSeconds(0.5f);
+        Assert.Equal(0f, hint.alpha);
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(800, 900)]

@@ -3,6 +3,7 @@ using Breachline.Game.flow;
 using Breachline.Platform.Hosting;
 using Breachline.Platform.Input;
 using Breachline.Platform.Storage;
+using Breachline.Platform.UI;
 
 namespace Breachline.Game.Tests.ui;
 
@@ -50,6 +51,16 @@ internal sealed class HeadlessGameRun : IDisposable
         Input.Hold(key);
         Engine.Step(HeadlessHost.FrameDelta);
         Input.Release(key);
+        Engine.Step(HeadlessHost.FrameDelta);
+    }
+
+    /// <summary>Taps the middle of <paramref name="button"/> with a finger, down one frame and up the next.</summary>
+    public void Press(Button button)
+    {
+        var at = button.GetComponent<RectTransform>()!.ScreenRect.Center;
+        Input.Touch(3, at);
+        Engine.Step(HeadlessHost.FrameDelta);
+        Input.Lift(3);
         Engine.Step(HeadlessHost.FrameDelta);
     }
 

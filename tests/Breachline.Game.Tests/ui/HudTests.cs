@@ -2,6 +2,8 @@ using System.Numerics;
 using Breachline.Game.flow;
 using Breachline.Game.tank;
 using Breachline.Game.ui;
+using Breachline.Platform.Cameras;
+using Breachline.Platform.Objects;
 using Breachline.Platform.UI;
 using States = Breachline.Game.tank.TankStateMachine.States;
 
@@ -122,6 +124,89 @@ public class HudTests
         Assert.Equal(1f, effect.damagePanel.alpha);
         m.f.StepSeconds(0.4f);
         Assert.Equal(0f, effect.damagePanel.alpha, 3);
+    }
+
+    private static (MetaFixture m, HitDirectionMark mark, DamageReceiver tank, GameObject camera) HitMark()
+    {
+        var m = new MetaFixture();
+        m.f.Engine.Screen.Width = 1920;
+        m.f.Engine.Screen.Height = 1080;
+        GameObject camera = null!, tank = null!;
+        HitDirectionMark mark = null!;
+        using (m.f.Engine.MakeCurrent())
+        {
+            camera = new GameObject("Camera") { Tag = Camera.MainCameraTag };
+            camera.AddComponent<Camera>();
+            tank = new GameObject("Tank");
+            tank.AddComponent<DamageReceiver>().health = new SharedReference<int>(new SharedVariable<int> { initialValue = 100 });
+        }
+        m.Build("Hit Mark", go =>
+        {
+            go.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0.5f), new Vector2(60f, 90f), Vector2.Zero);
+            go.AddComponent<CanvasGroup>();
+            var arrow = go.AddComponent<Image>();
+            arrow.shape = Image.Shape.Triangle;
+            mark = go.AddComponent<HitDirectionMark>();
+            mark.receiver = tank.GetComponent<DamageReceiver>();
+            mark.edgeMargin = 80f;
+        });
+        m.f.Step(2);
+        return (m, mark, tank.GetComponent<DamageReceiver>()!, camera);
+    }
+
+    // The camera at the origin looks along +z with a 60° view on a 1920 × 1080 screen; the mark keeps
+    // 80 units off the edges (880 × 460 from the centre) and three quarters of an edge from its corners.
+    [Theory]
+    [InlineData(0f, 0f, -20f, 0f, -460f, 0f, -1f)]       // straight behind: bottom, pointing down
+    [InlineData(20f, 0f, 0f, 880f, 0f, 1f, 0f)]          // to the right: right edge, pointing right
+    [InlineData(-40f, 0f, 20f, -880f, 0f, -1f, 0f)]      // ahead but off the screen to the left: left edge, pointing out
+    [InlineData(-2f, 0.5f, 20f, -880f, 220f, 0.97f, -0.24f)] // on the screen left of centre: left edge, pointing back in at it
+    [InlineData(5f, 3f, 20f, 660f, 460f, -0.8f, -0.6f)]  // on the screen up and right: the top edge, off the corner, pointing down at it
+    public void The_hit_mark_sits_at_the_edge_and_points_at_the_shooter(float x, float y, float z, float atX, float atY, float dirX, float dirY)
+    {
+        var (m, mark, tank, _) = HitMark();
+        using var fixture = m;
+        m.f.Do(() => tank.Hit(3, new Vector3(x, y, z)));
+        m.f.Step();
+        Assert.True(mark.IsShowing);
+        Assert.Equal(97, tank.Health);
+        var at = mark.GetComponent<RectTransform>()!.anchoredPosition;
+        Assert.Equal(atX, at.X, 0);
+        Assert.Equal(atY, at.Y, 0);
+        Assert.Equal(dirX, mark.Direction.X, 1);
+        Assert.Equal(dirY, mark.Direction.Y, 1);
+        // The arrow's apex is turned the same way.
+        var arrow = mark.GetComponent<Image>()!;
+        arrow.TriangleCorners(out var apex, out _, out _);
+        var pointing = Vector2.Normalize(apex - arrow.Rect.Center);
+        Assert.True(Vector2.Dot(pointing, mark.Direction) > 0.99f, $"apex points {pointing}, mark {mark.Direction}");
+    }
+
+    [Fact]
+    public void The_hit_mark_follows_the_turning_view_for_a_second_then_fades_out()
+    {
+        var (m, mark, tank, camera) = HitMark();
+        using var fixture = m;
+        var group = mark.GetComponent<CanvasGroup>()!;
+        Assert.Equal(0f, group.alpha);
+        tank.Hit(5); // a hit from nowhere in particular (a blast) shows no mark
+        m.f.Step();
+        Assert.False(mark.IsShowing);
+        m.f.Do(() => tank.Hit(3, new Vector3(-20f, 0f, 0f)));
+        m.f.Step();
+        Assert.Equal(1f, group.alpha);
+        Assert.Equal(-1f, mark.Direction.X, 2);
+        // The player turns to face the shooter: it is now ahead, at the screen's centre.
+        camera.Transform.Rotation = Breachline.Platform.Objects.EulerAngles.ToQuaternion(0f, -90f, 0f);
+        m.f.StepSeconds(0.5f);
+        Assert.Equal(1f, group.alpha);
+        Assert.Equal(460f, mark.GetComponent<RectTransform>()!.anchoredPosition.Y, 0);
+        Assert.Equal(-1f, mark.Direction.Y, 2);
+        m.f.StepSeconds(0.3f);
+        Assert.InRange(group.alpha, 0.05f, 0.95f);
+        m.f.StepSeconds(0.3f);
+        Assert.False(mark.IsShowing);
+        Assert.Equal(0f, group.alpha);
     }
 
     [Fact]

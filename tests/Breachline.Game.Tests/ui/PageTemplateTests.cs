@@ -1,6 +1,7 @@
 using System.Numerics;
 using Breachline.Desktop.Content;
 using Breachline.Game.flow;
+using Breachline.Game.tank;
 using Breachline.Game.ui;
 using Breachline.Platform.Audio;
 using Breachline.Platform.Content;
@@ -201,6 +202,163 @@ public class PageTemplateTests
             Assert.False(pause.X < compass.X + compass.Width && compass.X < pause.X + pause.Width
                          && pause.Y < compass.Y + compass.Height && compass.Y < pause.Y + pause.Height,
                 $"the pause button {pause} covers the compass bar {compass} at {width}×{height}");
+        }
+    }
+
+    private static bool Overlap(UiRect a, UiRect b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    private static bool Inside(UiRect r, int width, int height) =>
+        r.X >= -0.5f && r.Y >= -0.5f && r.X + r.Width <= width + 0.5f && r.Y + r.Height <= height + 0.5f;
+
+    /// <summary>Where the fight is seen: the middle half of the window each way.</summary>
+    private static UiRect Middle(int width, int height) => new(width * 0.25f, height * 0.25f, width * 0.5f, height * 0.5f);
+
+    private static UiRect RectOf(GameObject root, string path) =>
+        root.Transform.Find(path)!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+
+    // The controls of play and the HUD over them as the game builds both, at a stop: every control
+    // keeps to an edge, clear of the others and of the middle of the view, with a label that says
+    // what it is and reads at the window's size.
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    [InlineData(800, 900)]
+    public void The_controls_of_play_keep_to_the_edges_clear_of_each_other_and_of_the_fight(int width, int height)
+    {
+        var engine = NewEngine(width, height);
+        var catalog = Catalog.Value;
+        GameObject controls, hud;
+        using (engine.MakeCurrent())
+        {
+            controls = engine.Instantiate(catalog.GetTemplate("templates/tank/PlayControls"));
+            hud = engine.Instantiate(catalog.GetTemplate("templates/ui/GameHud"));
+            engine.Step(1f / 60f);
+            hud.GetComponent<GameHudManager>()!.Init();
+            engine.GetService<AssetRegistry>()!.Get<TankStateMachine>("assets/tank/TankStateMachine").ChangeState(TankStateMachine.States.ThirdPerson);
+        }
+        for (var i = 0; i < 30; i++) engine.Step(1f / 60f);
+        Assert.Equal(1f, controls.GetComponent<PlayControls>()!.KeysHint!.alpha, 3);
+
+        var middle = Middle(width, height);
+        var canvas = "Play Controls/";
+        var widgets = new (string name, UiRect rect)[]
+        {
+            ("fire button", RectOf(controls, canvas + "Fire Button")),
+            ("zoom", RectOf(controls, canvas + "Zoom")),
+            ("aim speed", RectOf(controls, canvas + "Sensitivity")),
+            ("health bar", RectOf(controls, canvas + "Health")),
+            ("key hint", RectOf(controls, canvas + "Keys Hint")),
+            ("pause button", RectOf(hud, "Pause")),
+            ("compass", RectOf(hud, "Compass")),
+        };
+        for (var i = 0; i < widgets.Length; i++)
+        {
+            var (name, r) = widgets[i];
+            Assert.True(r.Width > 0f && Inside(r, width, height), $"the {name} at {r} leaves the {width}×{height} window");
+            Assert.False(Overlap(r, middle), $"the {name} at {r} covers the middle of the fight {middle} at {width}×{height}");
+            for (var j = i + 1; j < widgets.Length; j++)
+                Assert.False(Overlap(r, widgets[j].rect), $"the {name} at {r} overlaps the {widgets[j].name} at {widgets[j].rect} at {width}×{height}");
+        }
+
+        // Only the aiming aids stand over the middle: the crosshair, the gunsight ring and the
+        // invisible drag area. Everything else drawn stays in the window and off the middle.
+        var graphics = new List<Graphic>();
+        controls.GetComponentsInChildren(graphics);
+        var labels = new List<string>();
+        foreach (var g in graphics)
+        {
+            if (!g.IsActiveAndEnabled || g.Rect.Width <= 0f) continue;
+            var path = g.Transform.Parent?.GameObject.Name ?? "";
+            if (g.GameObject.Name is "Aim Drag Area" or "Zoom Overlay" || path == "Cross Hair" || g.GameObject.Name == "Cross Hair") continue;
+            var what = g is Text named ? $"'{named.text}'" : g.GameObject.Name;
+            Assert.True(Inside(g.Rect, width, height), $"{what} at {g.Rect} leaves the {width}×{height} window");
+            Assert.False(Overlap(g.Rect, middle), $"{what} at {g.Rect} covers the middle of the fight at {width}×{height}");
+            if (g is not Text t || t.text.Length == 0) continue;
+            labels.Add(t.text);
+            Assert.True(t.PreferredSize.X * t.PixelScale <= g.Rect.Width + 1f, $"{what} is wider than its box at {width}×{height}");
+            Assert.True(t.fontSize * t.PixelScale >= 14f, $"{what} is {t.fontSize * t.PixelScale:0.#} px high at {width}×{height}");
+        }
+        foreach (var label in new[] { "ZOOM", "X1.0", "AIM SPEED", "0.50", "FIRE" }) Assert.Contains(label, labels);
+    }
+
+    public static TheoryData<bool, int, int, int> ResultFits
+    {
+        get
+        {
+            var data = new TheoryData<bool, int, int, int>();
+            foreach (var (w, h) in new[] { (1920, 1080), (1280, 720), (800, 900) })
+                foreach (var rows in new[] { 0, 1, 3 })
+                {
+                    data.Add(true, rows, w, h);
+                    data.Add(false, rows, w, h);
+                }
+            return data;
+        }
+    }
+
+    // The result screen as the game builds it, once its sequence has run: the box holds its title,
+    // its rows, the total and the buttons with no gap left over; a level that paid nothing says so
+    // in one line; Continue stands alone in the middle after a win and beside Replay after a loss.
+    [Theory]
+    [MemberData(nameof(ResultFits))]
+    public void The_result_box_fits_its_rows_and_the_buttons_sit_together(bool won, int rows, int width, int height)
+    {
+        var engine = NewEngine(width, height);
+        ResultPanel result;
+        using (engine.MakeCurrent())
+        {
+            result = engine.Instantiate(Catalog.Value.GetTemplate("templates/ui/ResultPanel")).GetComponent<ResultPanel>()!;
+            engine.Step(1f / 60f);
+            var entries = result.rewardManager!.rewards;
+            Assert.True(entries.Count >= rows);
+            for (var i = 0; i < rows; i++) entries[i].amountVariable.Value = 2 + i;
+            result.Show(won);
+        }
+        for (var i = 0; i < 60 * 6; i++) engine.Step(1f / 60f);
+
+        var root = result.GameObject;
+        var box = result.panelBox!.ScreenRect;
+        var unit = result.panelBox.PixelScale;
+        var title = RectOf(root, "Box/Title");
+        var total = RectOf(root, "Box/Total");
+        var next = result.continueButton!.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(Inside(box, width, height), $"the box {box} leaves the {width}×{height} window");
+        foreach (var part in new[] { title, total, next })
+            Assert.True(part.X >= box.X && part.Max.X <= box.Max.X && part.Y >= box.Y && part.Max.Y <= box.Max.Y, $"{part} sticks out of the box {box}");
+
+        // Rows first to last, then the total: each gap at most a small margin, so no empty band.
+        var bands = new List<UiRect> { title };
+        foreach (var item in result.rewardManager!.ActiveRewardItems) bands.Add(item.GetComponent<RectTransform>()!.ScreenRect);
+        Assert.Equal(rows, bands.Count - 1);
+        bands.Add(total);
+        bands.Add(next);
+        for (var i = 1; i < bands.Count; i++)
+        {
+            var gap = bands[i - 1].Y - bands[i].Max.Y;
+            Assert.InRange(gap / unit, 0f, 48f);
+        }
+        Assert.InRange((next.Y - box.Y) / unit, 0f, 48f);
+
+        var paid = result.paidLine!.ActiveInHierarchy;
+        var nothing = result.noRewardLine!;
+        Assert.Equal(rows > 0, paid);
+        Assert.Equal(rows == 0, nothing.ActiveInHierarchy);
+        if (rows == 0) Assert.Equal("NO REWARD THIS TIME", nothing.GetComponent<Text>()!.text);
+
+        var middle = box.Center.X;
+        if (won)
+        {
+            Assert.False(result.replayButton!.ActiveSelf);
+            Assert.Equal(middle, next.Center.X, 0);
+        }
+        else
+        {
+            var again = result.replayButton!.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.True(result.replayButton.ActiveSelf);
+            Assert.Equal(next.Y, again.Y, 1);
+            Assert.Equal(result.buttonSpacing, (next.X - again.Max.X) / unit, 1);
+            Assert.Equal(middle, (again.X + next.Max.X) * 0.5f, 0);
         }
     }
 

@@ -120,6 +120,28 @@ public class RewardTests
     }
 
     [Fact]
+    public void A_counters_price_is_what_every_entry_counting_it_pays()
+    {
+        var soldiers = new SharedVariable<int>();
+        var swat = new SharedVariable<int>();
+        var rewards = new RewardManager
+        {
+            rewards =
+            [
+                new RewardItemInfo { baseReward = 50, amountVariable = new SharedReference<int>(soldiers) },
+                new RewardItemInfo { baseReward = 80, amountVariable = new SharedReference<int>(swat) },
+                new RewardItemInfo { baseReward = 15, amountVariable = new SharedReference<int>(soldiers) }, // a bonus on the same deed
+                new RewardItemInfo { baseReward = 999, amountVariable = new SharedReference<int>(3) },        // a fixed count reads no counter
+                new RewardItemInfo { baseReward = int.MaxValue, amountVariable = new SharedReference<int>(swat) },
+            ],
+        };
+        Assert.Equal(65, rewards.PriceOf(soldiers));
+        Assert.Equal(int.MaxValue, rewards.PriceOf(swat));
+        Assert.Equal(0, rewards.PriceOf(new SharedVariable<int>()));
+        Assert.Equal(0, rewards.PriceOf(null));
+    }
+
+    [Fact]
     public void Counts_and_prices_that_would_overflow_or_go_negative_never_lower_the_money()
     {
         using var s = Make();

@@ -256,3 +256,36 @@ public class NavMeshTests
         Assert.False(mesh.CalculatePath(Vector3.Zero, Vector3.One, new NavPath()));
     }
 }
+
+public class NavBakeReuseTests
+{
+    private static string Corners(NavMesh mesh, Vector3 a, Vector3 b)
+    {
+        var path = new NavPath();
+        Assert.True(mesh.CalculatePath(a, b, path));
+        return string.Join(" ", path.corners.ToArray());
+    }
+
+    [Fact]
+    public void A_surface_baked_again_after_a_clear_fills_the_old_arrays_and_finds_the_same_ways()
+    {
+        var mesh = NavScenes.Baked(NavScenes.Wall());
+        var fresh = Corners(mesh, new Vector3(2, 0, 5), new Vector3(2, 0, 15));
+        var walkable = mesh.WalkableCellCount;
+        var heights = mesh.Grid.height;
+
+        // A level of another size in between gets arrays of its own size; the wall after it gets new ones too.
+        mesh.Clear();
+        mesh.Bake(NavScenes.Island());
+        Assert.NotSame(heights, mesh.Grid.height);
+        mesh.Clear();
+        mesh.Bake(NavScenes.Wall());
+        // The wall straight after the wall fills the arrays of the one before and finds the same ways.
+        var second = mesh.Grid.height;
+        mesh.Clear();
+        mesh.Bake(NavScenes.Wall());
+        Assert.Same(second, mesh.Grid.height);
+        Assert.Equal(walkable, mesh.WalkableCellCount);
+        Assert.Equal(fresh, Corners(mesh, new Vector3(2, 0, 5), new Vector3(2, 0, 15)));
+    }
+}

@@ -120,4 +120,52 @@ public class CanvasLayoutTests
         Assert.Empty(canvas.Graphics);
         _ = cam;
     }
+
+    // A marker 100 units wide at 0.01 world units each, 60° view: natural pixels per unit are
+    // 0.01 · height / (2 · distance · tan 30°). Its least scale, 0.6 per unit on a 1080 px window,
+    // holds it at 60 px wide there (40 px at 720) however far it goes, and lets it grow when near.
+    [Theory]
+    [InlineData(720, 5f, false)]
+    [InlineData(720, 80f, true)]
+    [InlineData(1080, 80f, true)]
+    [InlineData(1080, 500f, true)]
+    [InlineData(1080, 4f, false)]
+    public void A_world_canvas_with_a_least_scale_stops_shrinking_with_distance(int height, float distance, bool held)
+    {
+        var s = new UiScene(height * 16 / 9, height);
+        var camObj = s.Engine.CreateObject("Camera");
+        camObj.Tag = Camera.MainCameraTag;
+        camObj.AddComponent<Camera>();
+        var canvas = UiBuilder.WorldCanvas(s.Engine, "Marker", new Vector2(100f, 20f), 0.01f);
+        canvas.minScreenScale = 0.6f;
+        canvas.Transform.Position = new Vector3(0f, 0f, distance);
+        s.Test.Step();
+
+        var natural = 0.01f * height / (2f * distance * MathF.Tan(MathF.PI / 6f));
+        var least = 0.6f * height / 1080f;
+        Assert.Equal(held, natural < least);
+        Assert.Equal(MathF.Max(natural, least), canvas.ScaleFactor, 4);
+        // Still centred on the point it marks.
+        AssertRect(new UiRect(s.Engine.Screen.Width / 2f - 50f * canvas.ScaleFactor, height / 2f - 10f * canvas.ScaleFactor, 100f * canvas.ScaleFactor, 20f * canvas.ScaleFactor), canvas.PixelRect);
+    }
+
+    [Theory]
+    [InlineData(0f, 50f, 40f, 30f, 0f, 70f, 0f)] // apex up, base along the bottom
+    [InlineData(180f, 50f, 0f, 70f, 40f, 30f, 40f)] // apex down, base along the top
+    [InlineData(90f, 30f, 20f, 70f, 0f, 70f, 40f)] // apex left, base along the right
+    public void A_triangle_turns_about_its_rectangles_centre(float rotation, float apexX, float apexY, float leftX, float leftY, float rightX, float rightY)
+    {
+        var s = new UiScene(1920, 1080);
+        var canvas = s.Canvas();
+        var image = s.Box(canvas, "Pointer", 30f, 0f, 40f, 40f);
+        image.shape = Image.Shape.Triangle;
+        image.rotation = rotation;
+        s.Ui.Layout();
+        image.TriangleCorners(out var apex, out var left, out var right);
+        Assert.Equal(new Vector2(apexX, apexY), Round(apex));
+        Assert.Equal(new Vector2(leftX, leftY), Round(left));
+        Assert.Equal(new Vector2(rightX, rightY), Round(right));
+    }
+
+    private static Vector2 Round(Vector2 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3));
 }

@@ -108,6 +108,30 @@ public class WidgetTests
     }
 
     [Fact]
+    public void An_upright_slider_grows_from_the_bottom_and_follows_the_finger_up()
+    {
+        var s = new UiScene();
+        var slider = UiBuilder.Slider(s.Canvas().Transform, "Zoom", 1f, 4f, 1f, SliderDirection.BottomToTop);
+        slider.GetComponent<RectTransform>()!.Anchor(Vector2.Zero, new Vector2(40f, 300f), new Vector2(100f, 100f));
+        var changes = new List<float>();
+        slider.onValueChanged.AddListener(changes.Add);
+
+        s.Touch(new Vector2(120f, 200f));   // a third of the way up
+        s.Touch(new Vector2(118f, 500f));   // past the top: clamped
+        s.Lift();
+        Assert.Equal([2f, 4f], changes);
+
+        slider.value = 2.5f;
+        s.Ui.Layout();
+        var fill = slider.fillRect!.ScreenRect;
+        Assert.Equal(100f, fill.Y, 3);
+        Assert.Equal(250f, fill.Max.Y, 3);
+        Assert.Equal(250f, slider.handleRect!.ScreenRect.Center.Y, 3);
+        Assert.Equal(120f, slider.handleRect.ScreenRect.Center.X, 3);
+        Assert.True(fill.Width < slider.handleRect.ScreenRect.Width, "the track is thinner than the handle across it");
+    }
+
+    [Fact]
     public void Group_alphas_multiply_through_nesting_unless_a_group_starts_afresh()
     {
         var s = new UiScene();
