@@ -21,6 +21,10 @@ public class CommandLineTests
     [InlineData("--headless", "--frame-rate", "fast")]
     [InlineData("--headless", "--frame-rate", "NaN")]
     [InlineData("--frame-rate", "50")]
+    [InlineData("--quality", "ultra")]
+    [InlineData("--quality", "2")]
+    [InlineData("--quality", "")]
+    [InlineData("--quality")]
     public void Bad_arguments_exit_2_with_one_line_each(params string[] args)
     {
         var err = new StringWriter();
@@ -30,6 +34,17 @@ public class CommandLineTests
         var line = Assert.Single(lines);
         Assert.StartsWith("error: ", line);
         Assert.Contains("usage:", line);
+    }
+
+    [Theory]
+    [InlineData("low", Breachline.Platform.Rendering.GraphicsQuality.Low)]
+    [InlineData("AUTO", Breachline.Platform.Rendering.GraphicsQuality.Auto)]
+    [InlineData(null, null)]
+    public void Quality_is_read_from_the_command_line_for_this_run(string? text, Breachline.Platform.Rendering.GraphicsQuality? expected)
+    {
+        string[] args = text == null ? ["--headless"] : ["--headless", "--quality", text];
+        Assert.Equal(0, Breachline.Desktop.Hosting.CommandLine.Parse(args, new StringWriter(), new StringWriter(), out var options));
+        Assert.Equal(expected, options!.Quality);
     }
 
     [Theory]

@@ -38,7 +38,7 @@ public static class RenderComparison
         Raylib.SetTargetFPS(0);
         var log = new Log { WriteToStderr = true };
         var engine = new Engine(1, log);
-        var renderer = engine.AddModule(new RaylibRenderer { shadowMapSize = Arg(args, "--shadow-map", 2048, allowZero: true) });
+        var renderer = engine.AddModule(new RaylibRenderer { settings = RenderSettings.High with { shadowMapSize = Arg(args, "--shadow-map", 2048, allowZero: true) } });
         engine.Scenes.AddSource(DemoScene.Source(extra));
         engine.Scenes.LoadSceneAsync(DemoScene.Name, LoadSceneMode.Single);
         var first = Frame(engine);
@@ -67,7 +67,7 @@ public static class RenderComparison
         var (om, op) = Stats(ours);
         var (tm, tp) = Stats(theirs);
         Console.WriteLine($"renderers {count} (visible {visible}), window {w}x{h}, {ours.Count} frames each, first frame at {firstFrameMs:F0} ms after process start (that frame {first:F1} ms)");
-        Console.WriteLine($"ours  (lit, shadow map {renderer.shadowMapSize}, fog, instanced; {drawCalls} calls): median {om:F2} ms  p95 {op:F2} ms  allocated {(double)allocated / ours.Count:F1} B/frame");
+        Console.WriteLine($"ours  (lit, shadow map {renderer.settings.shadowMapSize}, fog, instanced; {drawCalls} calls): median {om:F2} ms  p95 {op:F2} ms  allocated {(double)allocated / ours.Count:F1} B/frame");
         Console.WriteLine($"bare  (default material, DrawMesh each)     : median {tm:F2} ms  p95 {tp:F2} ms");
         Console.WriteLine($"ratio ours/bare: median {om / tm:F2}  p95 {op / tp:F2}");
         return 0;

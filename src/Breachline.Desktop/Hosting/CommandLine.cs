@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Breachline.Platform.Rendering;
 
 namespace Breachline.Desktop.Hosting;
 
@@ -26,6 +27,7 @@ public static class CommandLine
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the bot play through the normal controls" };
         var levels = new Option<string?>("--levels") { Description = "With --autoplay: play this many levels, then exit" };
         var fixedStep = new Option<bool>("--fixed-step") { Description = "In a window, advance every frame by exactly 1/60 s (or --frame-rate), as --headless does, so a run repeats frame for frame (recordings, screenshots)" };
+        var quality = new Option<string?>("--quality") { Description = "Graphics quality for this run: low, medium, high or auto (default: the settings page's choice, else high; auto is off with --fixed-step or --screenshot)" };
         var validate = new Option<bool>("--validate-content") { Description = "Check every content file and exit" };
 
         var root = new RootCommand(
@@ -33,7 +35,7 @@ public static class CommandLine
             $"Progress, settings and the log live in the data folder (default {HostOptions.DefaultDataDir()}: $XDG_DATA_HOME/breachline, else ~/.local/share/breachline).\n" +
             "Without --frames a headless run stops after 600 frames.\n" +
             "Exit codes: 0 the run ended normally; 1 the run failed (content problems, no display, the data folder in use by another game, the last save not written, a crash); 2 bad arguments.");
-        foreach (var o in new Option[] { headless, frames, seed, frameRate, stats, dataDir, content, scene, screenshot, window, play, autoplay, levels, fixedStep, validate })
+        foreach (var o in new Option[] { headless, frames, seed, frameRate, stats, dataDir, content, scene, screenshot, window, play, autoplay, levels, fixedStep, quality, validate })
             root.Options.Add(o);
 
         var result = root.Parse(args);
@@ -62,6 +64,13 @@ public static class CommandLine
         var rate = HostOptions.DefaultFrameRate;
         if (rateText != null && (!double.TryParse(rateText, NumberStyles.Float, CultureInfo.InvariantCulture, out rate) || !(rate is >= MinFrameRate and <= MaxFrameRate)))
             problems.Add($"--frame-rate must be a number of frames a second from {MinFrameRate} to {MaxFrameRate}, got '{rateText}'");
+        var qualityText = result.GetValue(quality);
+        GraphicsQuality? qualityValue = null;
+        if (qualityText != null)
+        {
+            if (GraphicsQualityText.TryParse(qualityText, out var q)) qualityValue = q;
+            else problems.Add($"--quality must be one of {string.Join(", ", GraphicsQualityText.Names)}, got '{qualityText}'");
+        }
         if (result.GetValue(screenshot) != null && result.GetValue(headless))
             problems.Add("--screenshot needs a window; leave out --headless");
         if (result.GetValue(screenshot) != null && frameCount == null)
@@ -93,6 +102,7 @@ public static class CommandLine
             Autoplay = result.GetValue(autoplay),
             Levels = levelCount,
             FixedStep = result.GetValue(fixedStep),
+            Quality = qualityValue,
             ValidateContent = result.GetValue(validate),
         };
         return 0;

@@ -1,3 +1,5 @@
+using Breachline.Platform.Rendering;
+
 namespace Breachline.Desktop.Hosting;
 
 /// <summary>What the command line asked for.</summary>
@@ -22,6 +24,10 @@ public sealed record HostOptions
     public int? Levels { get; init; }
     /// <summary>A window run steps like a headless one: one fixed frame (1 / FrameRate) at a time and counted load slices.</summary>
     public bool FixedStep { get; init; }
+    /// <summary>The graphics quality asked for on the command line; null leaves it to the settings file.</summary>
+    public GraphicsQuality? Quality { get; init; }
+    /// <summary>Automatic quality follows the machine's speed, so a run that must repeat (fixed step, a screenshot) keeps to high.</summary>
+    public bool AllowsAutoQuality => !FixedStep && Screenshot == null;
     public bool ValidateContent { get; init; }
 
     public static string DefaultDataDir()

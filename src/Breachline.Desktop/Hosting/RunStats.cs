@@ -21,9 +21,14 @@ public sealed class RunStats
     public int loads;
     public double? allocatedBytesPerLoad;
     public int exceptions;
+    /// <summary>Frames of play the frame-time figures cover (loading frames and the first warm-up frames left out).</summary>
+    public int? frameTimeFrames;
     public double? frameMsMedian;
     public double? frameMsP95;
+    /// <summary>From process start to the first picture in the window (the loading cover).</summary>
     public double? firstFrameMs;
+    /// <summary>From process start to the end of the game's first frame.</summary>
+    public double? firstGameFrameMs;
 
     public void Write(string path, RunCounters? counters)
     {
@@ -45,9 +50,15 @@ public sealed class RunStats
             w.WriteNumber("loads", loads);
             WriteRounded(w, "allocatedBytesPerLoad", allocatedBytesPerLoad, 0);
             w.WriteNumber("exceptions", exceptions);
-            if (frameMsMedian.HasValue) w.WriteNumber("frameMsMedian", Math.Round(frameMsMedian.Value, 3));
-            if (frameMsP95.HasValue) w.WriteNumber("frameMsP95", Math.Round(frameMsP95.Value, 3));
+            // A window run always reports its frame times; one that measured no frame of play says null, not 0.
+            if (frameTimeFrames.HasValue)
+            {
+                w.WriteNumber("frameTimeFrames", frameTimeFrames.Value);
+                WriteRounded(w, "frameMsMedian", frameMsMedian, 3);
+                WriteRounded(w, "frameMsP95", frameMsP95, 3);
+            }
             if (firstFrameMs.HasValue) w.WriteNumber("firstFrameMs", Math.Round(firstFrameMs.Value, 1));
+            if (firstGameFrameMs.HasValue) w.WriteNumber("firstGameFrameMs", Math.Round(firstGameFrameMs.Value, 1));
             counters?.WriteTo(w);
             w.WriteEndObject();
         }

@@ -5,6 +5,7 @@ using Breachline.Desktop.Input;
 using Breachline.Desktop.Rendering;
 using Breachline.Desktop.UI;
 using Breachline.Platform.Hosting;
+using Breachline.Platform.Input;
 using Raylib_cs;
 
 namespace Breachline.Desktop.Hosting;
@@ -21,9 +22,99 @@ public static class WindowHost
     private const double MaxDelta = 0.25;
     private const int FrameRing = 1 << 16;
     private const int WarmUpFrames = 5;
+    /// <summary>How often an unfocused window, or a paused game nobody is touching, is redrawn.</summary>
+    public const int IdleFrameRate = 10;
+    /// <summary>How long after the last input a paused game still redraws at full rate (menus stay lively while used).</summary>
+    private const double IdleAfterSeconds = 0.5;
 
     public static int Run(HostOptions options, GameSession session, TextWriter stderr, int extraDemoRenderers = 0)
     {
+        var opened = Open(options, session, stderr, extraDemoRenderers, out var display, out var firstFrameMs);
+        if (opened != 0) return opened;
+        var engine = session.Engine;
+        var renderer = engine.GetModule<RaylibRenderer>()!;
+        var quality = new QualityChoice(options, display);
+
+        var frameMs = new double[FrameRing];
+        var frames = 0;
+        var playFrames = 0;
+        var lastInput = Stopwatch.GetTimestamp();
+        var limit = options.Frames;
+        double? firstGameFrameMs = null;
+        var meter = new PlayFrameMeter();
+        var wall = Stopwatch.StartNew();
+        var last = Stopwatch.GetTimestamp();
+        var result = 0;
+        while (!session.QuitRequested && !Raylib.WindowShouldClose())
+        {
+            HandleFullscreenKeys(engine.Screen, display);
+            var paused = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
+            engine.SetApplicationPaused(paused);
+            UpdateScreen(engine.Screen, paused);
+
+            var start = Stopwatch.GetTimestamp();
+            var delta = Math.Min(MaxDelta, Stopwatch.GetElapsedTime(last, start).TotalSeconds);
+            last = start;
+            // Frames that build a scene measure the load, not the drawing of play: they are left out of the figures.
+            var loading = PlayFrameMeter.Loading(session);
+            meter.BeforeFrame(PlayFrameMeter.LevelPlaying(session), loading, engine.Time.unscaledTime);
+            renderer.settings = quality.Current;
+            Raylib.BeginDrawing();
+            // A paused game keeps repainting its window but its clocks stand still.
+            engine.Step(paused ? 0f : options.FixedStep ? options.FrameDelta : (float)delta);
+            Raylib.EndDrawing();
+            var done = Stopwatch.GetTimestamp();
+            var ms = Stopwatch.GetElapsedTime(start, done).TotalMilliseconds;
+            if (!loading && !PlayFrameMeter.Loading(session))
+            {
+                frameMs[playFrames % FrameRing] = ms;
+                playFrames++;
+                quality.Played(ms);
+            }
+            frames++;
+            firstGameFrameMs ??= SinceProcessStart();
+
+            if (limit.HasValue && frames >= limit.Value)
+            {
+                if (options.Screenshot != null && !SaveScreenshot(options.Screenshot, session.Log)) result = 1;
+                break;
+            }
+            if (HadInput(engine.Input)) lastInput = done;
+            var idle = !options.FixedStep && (paused || (engine.Time.timeScale == 0f && Stopwatch.GetElapsedTime(lastInput, done).TotalSeconds > IdleAfterSeconds));
+            Pace(idle ? IdleFrameRate : engine.Time.targetFrameRate, start);
+        }
+
+        var simulated = engine.Time.unscaledTime;
+        meter.Finish(PlayFrameMeter.LevelPlaying(session), PlayFrameMeter.Loading(session));
+        Close(session);
+        wall.Stop();
+        var (median, p95) = Percentiles(frameMs, playFrames);
+        session.Stats = new RunStats
+        {
+            frames = frames,
+            simulatedSeconds = simulated,
+            wallSeconds = wall.Elapsed.TotalSeconds,
+            exceptions = engine.ExceptionCount,
+            frameMsMedian = median,
+            frameMsP95 = p95,
+            frameTimeFrames = median.HasValue ? PercentileCount(playFrames) : 0,
+            firstFrameMs = firstFrameMs,
+            firstGameFrameMs = firstGameFrameMs,
+        };
+        meter.WriteTo(session.Stats);
+        return result;
+    }
+
+    /// <summary>
+    /// Opens the window and starts the game in it the way a player's run does (renderer, UI,
+    /// input, the fullscreen choice). 0 when the game is running; otherwise the run's exit code,
+    /// with everything already closed again.
+    /// </summary>
+    internal static int Open(HostOptions options, GameSession session, TextWriter stderr, int extraDemoRenderers, out Breachline.Game.ui.DisplaySettings display,
+        out double firstFrameMs)
+    {
+        display = null!;
+        firstFrameMs = 0;
         var engine = session.Engine;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
@@ -39,9 +130,15 @@ public static class WindowHost
         // Escape belongs to the game's menus, not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
+        // The loading cover's colour at once, before content and shaders load: the player sees the
+        // game's window straight away instead of whatever the screen held.
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(LoadingCover);
+        Raylib.EndDrawing();
+        firstFrameMs = SinceProcessStart();
 
         // The fullscreen choice lives in its own file beside the progress record; the settings page writes it.
-        var display = new Breachline.Game.ui.DisplaySettings(options.DataDir, session.Log);
+        display = new Breachline.Game.ui.DisplaySettings(options.DataDir, session.Log);
         engine.AddService(display);
         if (display.Fullscreen) Raylib.ToggleBorderlessWindowed();
         engine.InputSource = new RaylibInput();
@@ -53,9 +150,7 @@ public static class WindowHost
         engine.Scenes.AddSource(DemoScene.Source(extraDemoRenderers));
         if (!session.StartGame(RaylibAudioDevice.Open(session.Log), options.Scene, stderr))
         {
-            session.Shutdown();
-            UiDrawer.Unload();
-            Raylib.CloseWindow();
+            Close(session);
             return 1;
         }
         // The scene loads inside the first frame; what the demo runs on must be there before that frame starts.
@@ -64,74 +159,34 @@ public static class WindowHost
         {
             // Asking for a scene that does not exist is a typo on the command line: say so, as a headless run does, and stop.
             stderr.WriteLine($"--scene {options.Scene}: {error}");
-            session.Shutdown();
-            UiDrawer.Unload();
-            Raylib.CloseWindow();
+            Close(session);
             return 1;
         }
+        return 0;
+    }
 
-        var frameMs = new double[FrameRing];
-        var frames = 0;
-        var limit = options.Frames;
-        double? firstFrameMs = null;
-        var meter = new PlayFrameMeter();
-        var wall = Stopwatch.StartNew();
-        var last = Stopwatch.GetTimestamp();
-        var result = 0;
-        while (!session.QuitRequested && !Raylib.WindowShouldClose())
-        {
-            HandleFullscreenKeys(engine.Screen, display);
-            var paused = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
-            engine.SetApplicationPaused(paused);
-            UpdateScreen(engine.Screen, paused);
+    /// <summary>The loading page's cover colour (content/templates/ui/LoadingPanel.json), shown before that page exists.</summary>
+    private static readonly Color LoadingCover = new(0x0B, 0x0F, 0x14, 0xFF);
 
-            var start = Stopwatch.GetTimestamp();
-            var delta = Math.Min(MaxDelta, Stopwatch.GetElapsedTime(last, start).TotalSeconds);
-            last = start;
-            meter.BeforeFrame(PlayFrameMeter.LevelPlaying(session), PlayFrameMeter.Loading(session), engine.Time.unscaledTime);
-            Raylib.BeginDrawing();
-            // A paused game keeps repainting its window but its clocks stand still.
-            engine.Step(paused ? 0f : options.FixedStep ? options.FrameDelta : (float)delta);
-            Raylib.EndDrawing();
-            var done = Stopwatch.GetTimestamp();
-            frameMs[frames % FrameRing] = Stopwatch.GetElapsedTime(start, done).TotalMilliseconds;
-            frames++;
-            firstFrameMs ??= (DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds;
+    private static double SinceProcessStart() => (DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds;
 
-            if (limit.HasValue && frames >= limit.Value)
-            {
-                if (options.Screenshot != null && !SaveScreenshot(options.Screenshot, session.Log)) result = 1;
-                break;
-            }
-            Pace(engine.Time.targetFrameRate, start);
-        }
-
-        var simulated = engine.Time.unscaledTime;
-        meter.Finish(PlayFrameMeter.LevelPlaying(session), PlayFrameMeter.Loading(session));
+    /// <summary>Ends the game the normal way, then closes the window.</summary>
+    internal static void Close(GameSession session)
+    {
         session.Shutdown();
         UiDrawer.Unload();
         Raylib.CloseWindow();
-        wall.Stop();
-        var (median, p95) = Percentiles(frameMs, frames);
-        session.Stats = new RunStats
-        {
-            frames = frames,
-            simulatedSeconds = simulated,
-            wallSeconds = wall.Elapsed.TotalSeconds,
-            exceptions = engine.ExceptionCount,
-            frameMsMedian = median,
-            frameMsP95 = p95,
-            firstFrameMs = firstFrameMs,
-        };
-        meter.WriteTo(session.Stats);
-        return result;
     }
+
+    /// <summary>How many of <paramref name="frames"/> recorded frame times <see cref="Percentiles"/> looks at.</summary>
+    public static int PercentileCount(int frames, int ringLength = FrameRing) =>
+        Math.Max(0, Math.Min(frames, ringLength) - (frames <= ringLength && frames > WarmUpFrames * 2 ? WarmUpFrames : 0));
 
     /// <summary>Median and 95th percentile of the recorded frame times, leaving out the first warm-up frames.</summary>
     public static (double? median, double? p95) Percentiles(double[] ring, int frames)
     {
         var first = frames > WarmUpFrames * 2 ? WarmUpFrames : 0;
-        var count = Math.Min(frames, ring.Length) - (frames <= ring.Length ? first : 0);
+        var count = PercentileCount(frames, ring.Length);
         if (count <= 0) return (null, null);
         var sorted = new double[count];
         if (frames <= ring.Length) Array.Copy(ring, first, sorted, 0, count);
@@ -166,6 +221,17 @@ public static class WindowHost
         var dpi = Raylib.GetWindowScaleDPI().X;
         screen.DpiScale = float.IsFinite(dpi) && dpi > 0 ? dpi : 1f;
         screen.Focused = !paused;
+    }
+
+    // Any key or button held, the wheel or the pointer moved this frame: someone is using the (paused) game.
+    private static bool HadInput(InputState input)
+    {
+        if (input.MouseDelta != System.Numerics.Vector2.Zero || input.ScrollDelta != 0f || input.PointerCount > 0) return true;
+        for (var k = Key.None + 1; k < Key.Count; k++)
+            if (input.GetKey(k)) return true;
+        for (var b = (Breachline.Platform.Input.GamepadButton)0; b < Breachline.Platform.Input.GamepadButton.Count; b++)
+            if (input.GetButton(b)) return true;
+        return false;
     }
 
     // raylib's own limiter is off so the frame time above is the work alone; the wait happens here.

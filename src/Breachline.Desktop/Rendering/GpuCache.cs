@@ -15,10 +15,32 @@ internal sealed unsafe class GpuCache
     {
         if (gpu.VaoId != 0) Raylib.UnloadMesh(gpu);
     });
-    private readonly UploadCache<PlatformTexture, Texture2D> _textures = new(static t => t.Version, Upload, static gpu =>
+    private readonly UploadCache<PlatformTexture, Texture2D> _textures;
+    private bool _trilinear = true;
+
+    /// <summary>
+    /// Filtered textures blend their two nearest mip levels (on) or use the nearest level only (off,
+    /// half the texel reads). A change applies to every texture already uploaded.
+    /// </summary>
+    public bool Trilinear
     {
-        if (gpu.Id != 0) Raylib.UnloadTexture(gpu);
-    });
+        get => _trilinear;
+        set
+        {
+            if (value == _trilinear) return;
+            _trilinear = value;
+            foreach (var (source, gpu) in _textures.Entries)
+                if (source.filter) Raylib.SetTextureFilter(gpu, value ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        }
+    }
+
+    public GpuCache()
+    {
+        _textures = new(static t => t.Version, Upload, static gpu =>
+        {
+            if (gpu.Id != 0) Raylib.UnloadTexture(gpu);
+        });
+    }
 
     public int MeshCount => _meshes.Count;
     public int TextureCount => _textures.Count;
@@ -73,7 +95,7 @@ internal sealed unsafe class GpuCache
         return gpu;
     }
 
-    private static Texture2D Upload(PlatformTexture texture)
+    private Texture2D Upload(PlatformTexture texture)
     {
         Texture2D gpu;
         fixed (byte* p = texture.pixels)
@@ -90,7 +112,7 @@ internal sealed unsafe class GpuCache
         if (texture.filter)
         {
             Raylib.GenTextureMipmaps(ref gpu);
-            Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
+            Raylib.SetTextureFilter(gpu, _trilinear ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         }
         else Raylib.SetTextureFilter(gpu, TextureFilter.Point);
         Raylib.SetTextureWrap(gpu, TextureWrap.Repeat);

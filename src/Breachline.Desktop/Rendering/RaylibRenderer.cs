@@ -28,40 +28,67 @@ public sealed unsafe class RaylibRenderer : EngineModule
     private const int CullGlFront = 0;
     private const int CullGlBack = 1;
     private const int GlFloat = 0x1406;
+    /// <summary>Bigger than this (the ground, a sky dome) draws after everything that stands on it, so their hidden fragments are never shaded.</summary>
+    private const float BackdropRadius = 50f;
+    /// <summary>Below any ground the levels have (their relief included): where the view's lower edge stops needing shadows.</summary>
+    private const float GroundFloor = -2f;
+    /// <summary>Above the tallest thing a shadow can fall on (roofs, trees): the view's upper edge needs no shadows higher up.</summary>
+    private const float ShadowCeiling = 14f;
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
     private static readonly Comparison<RenderBatch> FarToNear = static (a, b) => a.farthestKey.CompareTo(b.farthestKey);
+    private static readonly Comparison<RenderBatch> NearToFar = static (a, b) =>
+    {
+        var aBack = a.largestRadius > BackdropRadius;
+        var bBack = b.largestRadius > BackdropRadius;
+        return aBack != bBack ? aBack.CompareTo(bBack) : a.nearestDepth.CompareTo(b.nearestDepth);
+    };
 
-    /// <summary>Side of the sun's depth texture in texels; 0 turns shadows off.</summary>
-    public int shadowMapSize = 2048;
-    /// <summary>Half the side of the square around the camera's view that gets shadows, in metres.</summary>
-    public float shadowRadius = 45f;
+    /// <summary>The quality knobs; a change takes effect from the next frame.</summary>
+    public RenderSettings settings = RenderSettings.High;
+    /// <summary>Off draws nothing at all, UI included (a benchmark fast-forwarding to the frames it measures).</summary>
+    public bool drawing = true;
+
+    /// <summary>Off draws opaque batches in the order they were met (measuring what near-to-far order saves).</summary>
+    internal bool sortOpaque = true;
+
 
     private readonly GpuCache _cache = new();
     private readonly Dictionary<BatchKey, RenderBatch> _batches = new();
     private readonly List<RenderBatch> _opaque = new(64);
     private readonly List<RenderBatch> _transparent = new(16);
     private readonly List<BatchKey> _stale = new();
+    private readonly Dictionary<int, KeptTarget> _shadowMaps = new();
+    private readonly Dictionary<(int, int), KeptTarget> _sceneTargets = new();
+    private readonly List<int> _staleMaps = new();
+    private readonly List<(int, int)> _staleScenes = new();
+    private readonly Dictionary<LitVariant, LitProgram> _programs = new();
+    private readonly List<Light> _frameLights = new(8);
     private readonly Light?[] _points = new Light?[MaxPointLights];
     private readonly float[] _pointDist = new float[MaxPointLights];
     private readonly Vector4[] _pointPos = new Vector4[MaxPointLights];
     private readonly Vector3[] _pointColor = new Vector3[MaxPointLights];
 
     private bool _loaded;
-    private Shader _lit;
     private Shader _depth;
     private RenderTexture2D _shadow;
+    private int _shadowSize;
+    private RenderTexture2D _scene;
     private Texture2D _white;
     private long _frame;
     private Matrix4x4 _lightView;
+    private Vector2 _lightCenter;
     private float _lightBox;
-
-    private int _locLightVp, _locUv, _locBase, _locEmission, _locSurface, _locLightDir, _locLightColor, _locAmbient,
-        _locViewPos, _locFogColor, _locFogRange, _locPointPos, _locPointColor, _locPointCount, _locShadowParams, _locShadowMap;
+    private Matrix4x4 _lightViewProj;
+    private Vector3 _sunDir, _sunColor, _ambient, _fogColor, _viewPos;
+    private Vector2 _fogRange;
+    private float _shadowStrength;
 
     /// <summary>Instanced draw calls in the last frame (both passes).</summary>
     public int DrawCalls { get; private set; }
     /// <summary>Renderers drawn in the last frame after culling.</summary>
     public int VisibleRenderers { get; private set; }
+    /// <summary>Half the side of the square the sun's shadow map covered in the last frame, in metres.</summary>
+    public float ShadowBoxHalf => _lightBox;
     /// <summary>Whether the last frame drew the sun's shadow map.</summary>
     public bool ShadowsDrawn { get; private set; }
 
@@ -70,61 +97,96 @@ public sealed unsafe class RaylibRenderer : EngineModule
     /// <summary>Our view (left-handed, looking down +z) as an OpenGL view (right-handed, looking down −z), in raylib's layout.</summary>
     public static Matrix4x4 GlView(in Matrix4x4 ourView) => Matrix4x4.Transpose(ourView * MirrorZ);
 
+    /// <summary>The camera's perspective as OpenGL wants it, in raylib's layout (pairs with <see cref="GlView"/>).</summary>
+    public static Matrix4x4 Projection(Camera camera, float aspect) =>
+        Raymath.MatrixPerspective(Math.Clamp(camera.fieldOfView, 1f, 179f) * MathF.PI / 180f, aspect,
+            Math.Max(1e-3f, camera.nearClipPlane), Math.Max(camera.nearClipPlane + 0.01f, camera.farClipPlane));
+
+    /// <summary>Draws the current state again without stepping the game (comparing settings on one frame).</summary>
+    internal void Redraw() => OnDraw();
+
     protected override void OnDraw()
     {
-        if (!Raylib.IsWindowReady()) return;
+        if (!drawing || !Raylib.IsWindowReady()) return;
         if (!_loaded) Load();
         _frame++;
         DrawCalls = 0;
         VisibleRenderers = 0;
         ShadowsDrawn = false;
+        _cache.Trilinear = settings.trilinear;
 
-        var settings = Engine.Scenes.ActiveScene.Settings;
+        var scene = Engine.Scenes.ActiveScene.Settings;
         var camera = Camera.Main(Engine);
-        Raylib.ClearBackground(ToColor(settings.fogEnabled ? settings.fogColor : settings.skyHorizonColor));
+        var background = ToColor(scene.fogEnabled ? scene.fogColor : scene.skyHorizonColor);
+        Raylib.ClearBackground(background);
         // With no camera (a menu between scenes) there is no world to draw, but the UI still is.
-        if (camera != null) DrawWorld(camera, settings);
+        if (camera != null)
+        {
+            var width = Math.Max(1, Raylib.GetRenderWidth());
+            var height = Math.Max(1, Raylib.GetRenderHeight());
+            var scale = Math.Clamp(settings.renderScale, 0.25f, 1f);
+            var w = Math.Max(1, (int)MathF.Round(width * scale));
+            var h = Math.Max(1, (int)MathF.Round(height * scale));
+            if (w < width || h < height)
+            {
+                // A smaller picture of the world, stretched over the window; the UI keeps the window's own pixels.
+                EnsureSceneTarget(w, h);
+                Raylib.BeginTextureMode(_scene);
+                Raylib.ClearBackground(background);
+                DrawWorld(camera, scene, w, h);
+                Raylib.EndTextureMode();
+                var source = new Rectangle(0, 0, w, -h);
+                // Opaque: blending would read every window pixel back for nothing.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
+                Raylib.DrawTexturePro(_scene.Texture, source, new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, Color.White);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+            }
+            else DrawWorld(camera, scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
 
         // UI pass: screen-space widgets are drawn here, after the 3D pass and on top of it.
         UiDrawer.Draw(Engine);
         if (_frame % 300 == 0) DropStaleBatches();
     }
 
-    private void DrawWorld(Camera camera, SceneSettings settings)
+    private void DrawWorld(Camera camera, SceneSettings scene, int width, int height)
     {
-        var width = Math.Max(1, Raylib.GetRenderWidth());
-        var height = Math.Max(1, Raylib.GetRenderHeight());
         var aspect = (float)width / height;
         var registry = RenderRegistry.Of(Engine);
         var sun = FindSun(registry);
-        var castShadows = sun != null && sun.shadows && shadowMapSize > 0;
-        if (castShadows) PlaceLight(camera, sun!);
-        Collect(registry, camera, aspect, castShadows);
+        var castShadows = sun != null && sun.shadows && settings.shadowMapSize > 0 && EnsureShadowMap(settings.shadowMapSize);
+        if (castShadows) PlaceLight(camera, sun!, aspect);
+        Collect(registry, camera, aspect, scene, castShadows);
         if (castShadows) DrawShadowMap();
+        FrameUniforms(camera, scene, sun, castShadows, aspect);
 
-        DrawSky(camera, settings);
-
-        var proj = Raymath.MatrixPerspective(Math.Clamp(camera.fieldOfView, 1f, 179f) * MathF.PI / 180f, aspect,
-            Math.Max(1e-3f, camera.nearClipPlane), Math.Max(camera.nearClipPlane + 0.01f, camera.farClipPlane));
-        BeginView(proj, GlView(camera.ViewMatrix));
+        BeginView(Projection(camera, aspect), GlView(camera.ViewMatrix));
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(CullGlFront);
-
-        SetFrameUniforms(camera, settings, sun, castShadows);
         if (castShadows)
         {
             Rlgl.ActiveTextureSlot(ShadowSlot);
             Rlgl.EnableTexture(_shadow.Depth.Id);
             Rlgl.ActiveTextureSlot(0);
         }
-        Rlgl.EnableShader(_lit.Id);
-        for (var i = 0; i < _opaque.Count; i++) DrawLit(_opaque[i]);
+        if (sortOpaque)
+        {
+            // Near to far, so the depth test rejects hidden fragments before they are shaded.
+            for (var i = 0; i < _opaque.Count; i++) _opaque[i].SortNearToFar();
+            _opaque.Sort(NearToFar);
+        }
+        for (var i = 0; i < _opaque.Count; i++) DrawLit(_opaque[i], castShadows);
+        Rlgl.DisableShader();
+        DrawSky(camera, scene, width, height);
+        Rlgl.SetMatrixModelView(GlView(camera.ViewMatrix));
         if (_transparent.Count > 0)
         {
             for (var i = 0; i < _transparent.Count; i++) _transparent[i].SortFarToNear();
             _transparent.Sort(FarToNear);
             Rlgl.DisableDepthMask();
-            for (var i = 0; i < _transparent.Count; i++) DrawLit(_transparent[i]);
+            for (var i = 0; i < _transparent.Count; i++) DrawLit(_transparent[i], castShadows);
             Rlgl.EnableDepthMask();
         }
         Rlgl.DisableShader();
@@ -152,73 +214,103 @@ public sealed unsafe class RaylibRenderer : EngineModule
         if (!_loaded) return;
         _cache.Clear();
         foreach (var b in _batches.Values) FreeBuffers(b);
-        Raylib.UnloadShader(_lit);
+        foreach (var p in _programs.Values) p.Unload();
+        _programs.Clear();
         Raylib.UnloadShader(_depth);
-        if (_shadow.Id != 0)
-        {
-            Rlgl.UnloadTexture(_shadow.Depth.Id);
-            Rlgl.UnloadFramebuffer(_shadow.Id);
-        }
+        foreach (var map in _shadowMaps.Values) FreeShadowMap(map.target);
+        _shadowMaps.Clear();
+        _shadow = default;
+        foreach (var kept in _sceneTargets.Values) Raylib.UnloadRenderTexture(kept.target);
+        _sceneTargets.Clear();
+        _scene = default;
         _batches.Clear();
         _loaded = false;
     }
 
     private void Load()
     {
-        _lit = Raylib.LoadShaderFromMemory(ShaderSource.LitVertex, ShaderSource.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(ShaderSource.DepthVertex, ShaderSource.DepthFragment);
-        if (!Raylib.IsShaderValid(_lit) || !Raylib.IsShaderValid(_depth))
-            throw new InvalidOperationException("the 3D shaders did not compile on this GL driver (details in the log above)");
-        _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_lit, "instanceTransform");
+        if (!Raylib.IsShaderValid(_depth))
+            throw new InvalidOperationException("the depth shader did not compile on this GL driver (details in the log above)");
         _depth.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_depth, "instanceTransform");
-        _locLightVp = Raylib.GetShaderLocation(_lit, "lightViewProj");
-        _locUv = Raylib.GetShaderLocation(_lit, "uvTransform");
-        _locBase = Raylib.GetShaderLocation(_lit, "baseColor");
-        _locEmission = Raylib.GetShaderLocation(_lit, "emission");
-        _locSurface = Raylib.GetShaderLocation(_lit, "surface");
-        _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_lit, "ambient");
-        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
-        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
-        _locFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
-        _locPointPos = Raylib.GetShaderLocation(_lit, "pointPos");
-        _locPointColor = Raylib.GetShaderLocation(_lit, "pointColor");
-        _locPointCount = Raylib.GetShaderLocation(_lit, "pointCount");
-        _locShadowParams = Raylib.GetShaderLocation(_lit, "shadowParams");
-        _locShadowMap = Raylib.GetShaderLocation(_lit, "shadowMap");
-
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-
-        if (shadowMapSize > 0)
-        {
-            _shadow = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-            _shadow.Texture.Width = shadowMapSize;
-            _shadow.Texture.Height = shadowMapSize;
-            Rlgl.EnableFramebuffer(_shadow.Id);
-            _shadow.Depth = new Texture2D
-            {
-                Id = Rlgl.LoadTextureDepth(shadowMapSize, shadowMapSize, false),
-                Width = shadowMapSize,
-                Height = shadowMapSize,
-                Mipmaps = 1,
-                Format = (PixelFormat)19, // raylib's marker for a depth texture
-            };
-            Rlgl.FramebufferAttach(_shadow.Id, _shadow.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            var complete = Rlgl.FramebufferComplete(_shadow.Id);
-            Rlgl.DisableFramebuffer();
-            if (!complete)
-            {
-                Engine.Log.Warning("The shadow map framebuffer is not supported here; drawing without sun shadows.");
-                Rlgl.UnloadTexture(_shadow.Depth.Id);
-                Rlgl.UnloadFramebuffer(_shadow.Id);
-                _shadow = default;
-                shadowMapSize = 0;
-            }
-        }
-        Raylib.SetShaderValue(_lit, _locShadowMap, ShadowSlot, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_lit, _lit.Locs[(int)ShaderLocationIndex.MapAlbedo], 0, ShaderUniformDataType.Int);
+        // The most common program is made now, so a broken driver shows at once rather than mid-level.
+        _ = Program(new LitVariant(4, 0, true, false));
         _loaded = true;
+    }
+
+    private LitProgram Program(LitVariant variant)
+    {
+        if (!_programs.TryGetValue(variant, out var program))
+        {
+            program = new LitProgram(variant, ShadowSlot);
+            _programs.Add(variant, program);
+        }
+        return program;
+    }
+
+    /// <summary>
+    /// The sun's depth texture at <paramref name="size"/>; false where the driver cannot draw into one.
+    /// Maps of other sizes are kept until unused for a while, so switching quality back and forth
+    /// does not make and free them every time.
+    /// </summary>
+    private bool EnsureShadowMap(int size)
+    {
+        if (!_shadowMaps.TryGetValue(size, out var map))
+        {
+            map = MakeShadowMap(size);
+            _shadowMaps.Add(size, map);
+        }
+        map.frame = _frame;
+        _shadow = map.target;
+        _shadowSize = size;
+        return _shadow.Id != 0;
+    }
+
+    private KeptTarget MakeShadowMap(int size)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        target.Texture.Width = size;
+        target.Texture.Height = size;
+        Rlgl.EnableFramebuffer(target.Id);
+        target.Depth = new Texture2D
+        {
+            Id = Rlgl.LoadTextureDepth(size, size, false),
+            Width = size,
+            Height = size,
+            Mipmaps = 1,
+            Format = (PixelFormat)19, // raylib's marker for a depth texture
+        };
+        Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            Engine.Log.Warning("The shadow map framebuffer is not supported here; drawing without sun shadows.");
+            FreeShadowMap(target);
+            return new KeptTarget { frame = _frame };
+        }
+        return new KeptTarget { target = target, frame = _frame };
+    }
+
+    private static void FreeShadowMap(RenderTexture2D target)
+    {
+        if (target.Id == 0) return;
+        Rlgl.UnloadTexture(target.Depth.Id);
+        Rlgl.UnloadFramebuffer(target.Id);
+    }
+
+    private void EnsureSceneTarget(int width, int height)
+    {
+        if (!_sceneTargets.TryGetValue((width, height), out var kept))
+        {
+            var target = Raylib.LoadRenderTexture(width, height);
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            kept = new KeptTarget { target = target };
+            _sceneTargets.Add((width, height), kept);
+        }
+        kept.frame = _frame;
+        _scene = kept.target;
     }
 
     private static Light? FindSun(RenderRegistry registry)
@@ -229,36 +321,53 @@ public sealed unsafe class RaylibRenderer : EngineModule
         return null;
     }
 
-    // The sun's box follows the camera: centred ahead of it on the ground plane, snapped to whole
-    // texels so shadow edges do not crawl as the camera moves.
-    private void PlaceLight(Camera camera, Light sun)
+    // The sun's box covers what the camera can see up to the shadow distance: the view's corner
+    // rays, each stopped at that distance, where it meets the ground or where it rises above
+    // anything a shadow can fall on, bounded in the sun's view.
+    // Its size moves in 2 m steps and its centre in whole texels, so shadow edges do not crawl as
+    // the camera moves.
+    private void PlaceLight(Camera camera, Light sun, float aspect)
     {
         var dir = SafeNormalize(sun.Direction, -Vector3.UnitY);
-        var fwd = camera.Transform.Forward;
-        var flat = new Vector3(fwd.X, 0, fwd.Z);
-        flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.Zero;
-        var center = camera.Transform.Position + flat * (shadowRadius * 0.6f);
-        center.Y = 0;
+        var eye = camera.Transform;
+        var pos = eye.Position;
+        var anchor = new Vector3(pos.X, 0, pos.Z);
         var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var view = Matrix4x4.CreateLookAtLeftHanded(center - dir * 150f, center, up);
-        var texel = 2f * shadowRadius / shadowMapSize;
-        view.M41 = MathF.Round(view.M41 / texel) * texel;
-        view.M42 = MathF.Round(view.M42 / texel) * texel;
+        var view = Matrix4x4.CreateLookAtLeftHanded(anchor - dir * 150f, anchor, up);
+
+        var tanY = camera.TanHalfFieldOfView;
+        var tanX = tanY * aspect;
+        var near = Math.Max(1e-3f, camera.nearClipPlane);
+        var reach = Math.Clamp(settings.shadowDistance, near + 1f, Math.Max(near + 1f, camera.farClipPlane));
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var corner = 0; corner < 4; corner++)
+        {
+            var ray = eye.Forward + eye.Right * ((corner & 1) == 0 ? -tanX : tanX) + eye.Up * ((corner & 2) == 0 ? -tanY : tanY);
+            var far = reach;
+            if (ray.Y < -1e-4f) far = Math.Clamp((GroundFloor - pos.Y) / ray.Y, near, reach);
+            else if (ray.Y > 1e-4f) far = Math.Clamp((ShadowCeiling - pos.Y) / ray.Y, near, reach);
+            var a = Vector3.Transform(pos + ray * near, view);
+            var b = Vector3.Transform(pos + ray * far, view);
+            min = Vector2.Min(min, Vector2.Min(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)));
+            max = Vector2.Max(max, Vector2.Max(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)));
+        }
+        var half = MathF.Ceiling(MathF.Max(max.X - min.X, max.Y - min.Y) * 0.5f / 2f) * 2f + 1f;
+        var texel = 2f * half / _shadowSize;
+        var center = (min + max) * 0.5f;
+        _lightCenter = new Vector2(MathF.Round((center.X + view.M41) / texel) * texel - view.M41, MathF.Round((center.Y + view.M42) / texel) * texel - view.M42);
         _lightView = view;
-        _lightBox = shadowRadius;
+        _lightBox = half;
     }
 
-    private void Collect(RenderRegistry registry, Camera camera, float aspect, bool shadows)
+    private void Collect(RenderRegistry registry, Camera camera, float aspect, SceneSettings scene, bool shadows)
     {
         _opaque.Clear();
         _transparent.Clear();
-        var view = camera.ViewMatrix;
-        var tanY = camera.TanHalfFieldOfView;
-        var tanX = tanY * aspect;
-        var invX = 1f / MathF.Sqrt(1 + tanX * tanX);
-        var invY = 1f / MathF.Sqrt(1 + tanY * tanY);
-        var near = camera.nearClipPlane;
-        var far = camera.farClipPlane;
+        var volume = new ViewVolume(camera, aspect);
+        // Past the end of the fog a surface is the fog colour whatever it is made of.
+        var fogEnd = scene.fogEnabled && scene.fogEnd > scene.fogStart ? scene.fogEnd : float.MaxValue;
+        var eye = camera.Transform.Position;
         var renderers = registry.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -266,21 +375,13 @@ public sealed unsafe class RaylibRenderer : EngineModule
             var mesh = r.mesh;
             if (mesh == null || mesh.vertexCount == 0) continue;
             var world = r.RenderMatrix;
-            var b = mesh.bounds;
-            var center = Vector3.Transform(b.Center, world);
-            var scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
-                MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
-            var radius = b.Extents.Length() * scale;
-
-            var v = Vector3.Transform(center, view);
-            var seen = v.Z + radius > near && v.Z - radius < far
-                       && (v.X - v.Z * tanX) * invX < radius && (-v.X - v.Z * tanX) * invX < radius
-                       && (v.Y - v.Z * tanY) * invY < radius && (-v.Y - v.Z * tanY) * invY < radius;
+            var (center, radius) = ViewVolume.Sphere(mesh, world);
+            var seen = volume.Sees(center, radius, out var depth) && Vector3.Distance(center, eye) - radius < fogEnd;
             var casts = false;
             if (shadows && r.castShadows)
             {
                 var l = Vector3.Transform(center, _lightView);
-                casts = MathF.Abs(l.X) < _lightBox + radius && MathF.Abs(l.Y) < _lightBox + radius;
+                casts = MathF.Abs(l.X - _lightCenter.X) < _lightBox + radius && MathF.Abs(l.Y - _lightCenter.Y) < _lightBox + radius;
             }
             if (!seen && !casts) continue;
             if (seen) VisibleRenderers++;
@@ -290,7 +391,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
                 var mat = mats[m];
                 if (mat == null) continue;
                 var batch = BatchFor(mesh, mat, r.receiveShadows);
-                if (seen) batch.AddVisible(world, v.Z);
+                if (seen) batch.AddVisible(world, depth, center, radius);
                 if (casts && m == 0) batch.AddCaster(world);
             }
         }
@@ -315,9 +416,26 @@ public sealed unsafe class RaylibRenderer : EngineModule
         return batch;
     }
 
-    // Batches of materials nobody draws any more (destroyed renderers' copies) would pin them forever.
+    // Batches of materials nobody draws any more (destroyed renderers' copies) would pin them forever;
+    // shadow maps of a size no longer used only hold memory.
     private void DropStaleBatches()
     {
+        _staleMaps.Clear();
+        foreach (var (size, map) in _shadowMaps)
+            if (_frame - map.frame > 300) _staleMaps.Add(size);
+        for (var i = 0; i < _staleMaps.Count; i++)
+        {
+            FreeShadowMap(_shadowMaps[_staleMaps[i]].target);
+            _shadowMaps.Remove(_staleMaps[i]);
+        }
+        _staleScenes.Clear();
+        foreach (var (size, kept) in _sceneTargets)
+            if (_frame - kept.frame > 300) _staleScenes.Add(size);
+        for (var i = 0; i < _staleScenes.Count; i++)
+        {
+            Raylib.UnloadRenderTexture(_sceneTargets[_staleScenes[i]].target);
+            _sceneTargets.Remove(_staleScenes[i]);
+        }
         _stale.Clear();
         foreach (var (key, batch) in _batches)
             if (_frame - batch.frame > 300) _stale.Add(key);
@@ -380,75 +498,109 @@ public sealed unsafe class RaylibRenderer : EngineModule
         Rlgl.LoadIdentity();
     }
 
-    private Matrix4x4 LightProjection() => Raymath.MatrixOrtho(-_lightBox, _lightBox, -_lightBox, _lightBox, 1, 400);
+    private Matrix4x4 LightProjection() =>
+        Raymath.MatrixOrtho(_lightCenter.X - _lightBox, _lightCenter.X + _lightBox, _lightCenter.Y - _lightBox, _lightCenter.Y + _lightBox, 1, 400);
 
-    private void SetFrameUniforms(Camera camera, SceneSettings settings, Light? sun, bool shadows)
+    // What every program shares this frame; each program takes it the first time it draws.
+    private void FrameUniforms(Camera camera, SceneSettings scene, Light? sun, bool shadows, float aspect)
     {
-        var sunDir = sun != null ? SafeNormalize(sun.Direction, -Vector3.UnitY) : -Vector3.UnitY;
-        var sunColor = sun != null ? Rgb(sun.color) * MathF.Max(0f, sun.intensity) : Vector3.Zero;
-        SetVec3(_locLightDir, sunDir);
-        SetVec3(_locLightColor, sunColor);
-        SetVec3(_locAmbient, Rgb(settings.ambientColor));
-        var camPos = camera.Transform.Position;
-        SetVec3(_locViewPos, camPos);
-        SetVec3(_locFogColor, Rgb(settings.fogColor));
-        var fog = settings.fogEnabled ? new Vector2(settings.fogStart, Math.Max(settings.fogStart + 0.01f, settings.fogEnd)) : Vector2.Zero;
-        Raylib.SetShaderValue(_lit, _locFogRange, fog, ShaderUniformDataType.Vec2);
-        var strength = sun != null ? Math.Clamp(sun.shadowStrength, 0f, 1f) : 0f;
-        SetVec3(_locShadowParams, new Vector3(strength, shadows ? 1f / shadowMapSize : 0f, shadows ? 1f : 0f));
-        if (shadows)
-            Raylib.SetShaderValueMatrix(_lit, _locLightVp, Raymath.MatrixMultiply(GlView(_lightView), LightProjection()));
-
-        var count = NearestPoints(camPos);
-        for (var i = 0; i < count; i++)
-        {
-            var p = _points[i]!;
-            _pointPos[i] = new Vector4(p.Transform.Position, Math.Max(0.01f, p.range));
-            _pointColor[i] = Rgb(p.color) * Math.Max(0f, p.intensity);
-        }
-        Raylib.SetShaderValueV(_lit, _locPointPos, _pointPos, ShaderUniformDataType.Vec4, MaxPointLights);
-        Raylib.SetShaderValueV(_lit, _locPointColor, _pointColor, ShaderUniformDataType.Vec3, MaxPointLights);
-        Raylib.SetShaderValue(_lit, _locPointCount, count, ShaderUniformDataType.Int);
+        _sunDir = sun != null ? SafeNormalize(sun.Direction, -Vector3.UnitY) : -Vector3.UnitY;
+        _sunColor = sun != null ? Rgb(sun.color) * MathF.Max(0f, sun.intensity) : Vector3.Zero;
+        _ambient = Rgb(scene.ambientColor);
+        _viewPos = camera.Transform.Position;
+        _fogColor = Rgb(scene.fogColor);
+        _fogRange = scene.fogEnabled ? new Vector2(scene.fogStart, Math.Max(scene.fogStart + 0.01f, scene.fogEnd)) : Vector2.Zero;
+        _shadowStrength = sun != null ? Math.Clamp(sun.shadowStrength, 0f, 1f) : 0f;
+        if (shadows) _lightViewProj = Raymath.MatrixMultiply(GlView(_lightView), LightProjection());
+        GatherPointLights(new ViewVolume(camera, aspect));
     }
 
-    // The few point lights nearest the camera (by distance to their reach), kept in fixed arrays.
-    private int NearestPoints(Vector3 camPos)
+    private void Bind(LitProgram p, bool shadows)
     {
-        var count = 0;
+        Rlgl.EnableShader(p.Shader.Id);
+        if (p.frame == _frame) return;
+        p.frame = _frame;
+        p.Set(p.lightDir, _sunDir);
+        p.Set(p.lightColor, _sunColor);
+        p.Set(p.ambient, _ambient);
+        p.Set(p.viewPos, _viewPos);
+        p.Set(p.fogColor, _fogColor);
+        Raylib.SetShaderValue(p.Shader, p.fogRange, _fogRange, ShaderUniformDataType.Vec2);
+        p.Set(p.shadowParams, new Vector3(_shadowStrength, shadows ? 1f / _shadowSize : 0f, shadows ? 1f : 0f));
+        if (shadows) Raylib.SetShaderValueMatrix(p.Shader, p.lightViewProj, _lightViewProj);
+    }
+
+    // Point lights whose reach touches the view; each batch then takes the few of them that reach it.
+    private void GatherPointLights(ViewVolume volume)
+    {
+        _frameLights.Clear();
         var lights = RenderRegistry.Of(Engine).Lights;
         for (var i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
-            if (l.type != LightType.Point || l.intensity <= 0f) continue;
-            var d = Vector3.Distance(l.Transform.Position, camPos) - l.range;
-            var at = count < MaxPointLights ? count : MaxPointLights;
+            if (l.type != LightType.Point || l.intensity <= 0f || l.range <= 0f) continue;
+            if (volume.Sees(l.Transform.Position, l.range, out _)) _frameLights.Add(l);
+        }
+    }
+
+    // The nearest lights (to the batch's centre) among those whose sphere meets the batch's box, in fixed arrays.
+    private int PointsFor(RenderBatch b, int limit)
+    {
+        var count = 0;
+        if (limit <= 0) return 0;
+        var mid = (b.boundsMin + b.boundsMax) * 0.5f;
+        for (var i = 0; i < _frameLights.Count; i++)
+        {
+            var l = _frameLights[i];
+            var p = l.Transform.Position;
+            if (Vector3.DistanceSquared(Vector3.Clamp(p, b.boundsMin, b.boundsMax), p) > l.range * l.range) continue;
+            var d = Vector3.DistanceSquared(p, mid);
+            var at = count < limit ? count : limit;
             while (at > 0 && _pointDist[at - 1] > d) at--;
-            if (at >= MaxPointLights) continue;
-            for (var k = Math.Min(count, MaxPointLights - 1); k > at; k--)
+            if (at >= limit) continue;
+            for (var k = Math.Min(count, limit - 1); k > at; k--)
             {
                 _points[k] = _points[k - 1];
                 _pointDist[k] = _pointDist[k - 1];
             }
             _points[at] = l;
             _pointDist[at] = d;
-            if (count < MaxPointLights) count++;
+            if (count < limit) count++;
         }
         return count;
     }
 
-    private void DrawLit(RenderBatch b)
+    private void DrawLit(RenderBatch b, bool shadows)
     {
         if (b.visibleCount == 0 || !_cache.TryGetMesh(b.mesh, out var gpu)) return;
         var m = b.material;
+        var receive = shadows && b.receiveShadows;
+        var count = PointsFor(b, Math.Min(MaxPointLights, settings.pointLights));
+        var slots = LitVariant.PointSlots(count);
+        var taps = receive ? settings.shadowTaps <= 1 ? 1 : 4 : 0;
+        var p = Program(new LitVariant(taps, slots, settings.specular && m.specular > 0f, m.mainTexture != null));
+        Bind(p, shadows);
+        if (slots > 0)
+        {
+            for (var i = 0; i < slots; i++)
+            {
+                // Slots past the lights found stay dark: a zero colour adds nothing.
+                var l = i < count ? _points[i]! : null;
+                _pointPos[i] = l != null ? new Vector4(l.Transform.Position, Math.Max(0.01f, l.range)) : new Vector4(0, -1e4f, 0, 0.01f);
+                _pointColor[i] = l != null ? Rgb(l.color) * Math.Max(0f, l.intensity) : Vector3.Zero;
+            }
+            Raylib.SetShaderValueV(p.Shader, p.pointPos, _pointPos, ShaderUniformDataType.Vec4, slots);
+            Raylib.SetShaderValueV(p.Shader, p.pointColor, _pointColor, ShaderUniformDataType.Vec3, slots);
+        }
         var tex = m.mainTexture != null ? _cache.GetTexture(m.mainTexture) : _white;
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(tex.Id);
-        Raylib.SetShaderValue(_lit, _locBase, m.color, ShaderUniformDataType.Vec4);
-        SetVec3(_locEmission, Rgb(m.emissionColor));
-        SetVec3(_locSurface, new Vector3(Math.Clamp(m.specular, 0f, 1f), Math.Clamp(m.shininess, 1f, 256f), b.receiveShadows ? 1f : 0f));
+        Raylib.SetShaderValue(p.Shader, p.baseColor, m.color, ShaderUniformDataType.Vec4);
+        p.Set(p.emission, Rgb(m.emissionColor));
+        p.Set(p.surface, new Vector3(Math.Clamp(m.specular, 0f, 1f), Math.Clamp(m.shininess, 1f, 256f), b.receiveShadows ? 1f : 0f));
         var uv = new Vector4(m.mainTextureScale.X, m.mainTextureScale.Y, m.mainTextureOffset.X, m.mainTextureOffset.Y);
-        Raylib.SetShaderValue(_lit, _locUv, uv, ShaderUniformDataType.Vec4);
-        DrawInstances(gpu, _lit, b.visible, b.visibleCount, ref b.visibleBuffer, ref b.visibleCapacity);
+        Raylib.SetShaderValue(p.Shader, p.uvTransform, uv, ShaderUniformDataType.Vec4);
+        DrawInstances(gpu, p.Shader, b.visible, b.visibleCount, ref b.visibleBuffer, ref b.visibleCapacity);
     }
 
     // raylib's own instanced call makes and deletes a buffer per call; deleting a buffer the
@@ -487,30 +639,53 @@ public sealed unsafe class RaylibRenderer : EngineModule
 
     // The sky: the scene's top colour overhead fading to the horizon colour at the camera's horizon
     // line, and the fog colour below it, so distant fogged ground meets the sky without a seam.
-    private static void DrawSky(Camera camera, SceneSettings settings)
+    // It is drawn after the opaque world, at the far end of the depth range and without blending:
+    // only pixels the world left empty are shaded, once.
+    private static void DrawSky(Camera camera, SceneSettings settings, int w, int h)
     {
-        var w = Raylib.GetScreenWidth();
-        var h = Raylib.GetScreenHeight();
         var fwd = camera.Transform.Forward;
         var flat = new Vector3(fwd.X, 0, fwd.Z);
-        var horizon = h;
+        float horizon;
         if (flat.LengthSquared() > 1e-6f)
         {
             var local = camera.Transform.InverseTransformDirection(Vector3.Normalize(flat));
             var tanY = camera.TanHalfFieldOfView;
             var ndcY = local.Z > 1e-4f ? local.Y / (local.Z * tanY) : -1f;
-            horizon = (int)Math.Clamp((1f - (ndcY + 1f) * 0.5f) * h, 0f, h);
+            horizon = Math.Clamp((1f - (ndcY + 1f) * 0.5f) * h, 0f, h);
         }
-        else if (fwd.Y > 0) horizon = h;
-        else horizon = 0;
+        else horizon = fwd.Y > 0 ? h : 0;
         var top = ToColor(settings.skyTopColor);
         var mid = ToColor(settings.skyHorizonColor);
-        if (horizon > 0) Raylib.DrawRectangleGradientV(0, 0, w, horizon, top, mid);
-        if (horizon < h)
-            Raylib.DrawRectangleGradientV(0, horizon, w, h - horizon, mid, ToColor(settings.fogEnabled ? settings.fogColor : settings.skyHorizonColor));
+        var bottom = ToColor(settings.fogEnabled ? settings.fogColor : settings.skyHorizonColor);
+
+        BeginView(Raymath.MatrixOrtho(0, w, h, 0, 0, 1), Matrix4x4.Identity);
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.Begin(DrawMode.Quads);
+        if (horizon > 0) SkyBand(0, horizon, w, top, mid);
+        if (horizon < h) SkyBand(horizon, h, w, mid, bottom);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        EndView();
     }
 
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3);
+    // In raylib's screen projection z = 0 is the nearest depth; this is the farthest one a visible surface can have.
+    private const float SkyDepth = -0.99999f;
+
+    private static void SkyBand(float y0, float y1, float w, Color upper, Color lower)
+    {
+        Rlgl.Color4ub(upper.R, upper.G, upper.B, 255);
+        Rlgl.Vertex3f(0, y0, SkyDepth);
+        Rlgl.Color4ub(lower.R, lower.G, lower.B, 255);
+        Rlgl.Vertex3f(0, y1, SkyDepth);
+        Rlgl.Vertex3f(w, y1, SkyDepth);
+        Rlgl.Color4ub(upper.R, upper.G, upper.B, 255);
+        Rlgl.Vertex3f(w, y0, SkyDepth);
+    }
 
     private static Vector3 Rgb(Vector4 c) => new(c.X, c.Y, c.Z);
 

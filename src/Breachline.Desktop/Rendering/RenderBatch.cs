@@ -36,8 +36,14 @@ internal sealed class RenderBatch
     public float[] depthKeys = new float[16];
     /// <summary>Negative distance of the farthest instance: batches sort on it like instances do.</summary>
     public float farthestKey;
+    /// <summary>Distance of the nearest visible instance, for drawing opaque batches near to far.</summary>
+    public float nearestDepth;
+    /// <summary>The largest bounding radius among the visible instances.</summary>
+    public float largestRadius;
+    /// <summary>A box around every visible instance's bounding sphere, for choosing the point lights that reach the batch.</summary>
+    public Vector3 boundsMin, boundsMax;
 
-    public void AddVisible(in Matrix4x4 m, float distance)
+    public void AddVisible(in Matrix4x4 m, float distance, Vector3 center, float radius)
     {
         if (visibleCount == visible.Length)
         {
@@ -45,12 +51,37 @@ internal sealed class RenderBatch
             Array.Resize(ref depthKeys, visible.Length);
         }
         depthKeys[visibleCount] = -distance;
-        if (visibleCount == 0 || -distance < farthestKey) farthestKey = -distance;
+        var extent = new Vector3(radius);
+        if (visibleCount == 0)
+        {
+            farthestKey = -distance;
+            nearestDepth = distance;
+            largestRadius = radius;
+            boundsMin = center - extent;
+            boundsMax = center + extent;
+        }
+        else
+        {
+            farthestKey = MathF.Min(farthestKey, -distance);
+            nearestDepth = MathF.Min(nearestDepth, distance);
+            largestRadius = MathF.Max(largestRadius, radius);
+            boundsMin = Vector3.Min(boundsMin, center - extent);
+            boundsMax = Vector3.Max(boundsMax, center + extent);
+        }
         visible[visibleCount++] = m;
     }
 
     /// <summary>Far to near, so blended surfaces cover what lies behind them.</summary>
     public void SortFarToNear() => Array.Sort(depthKeys, visible, 0, visibleCount);
+
+    /// <summary>Near to far, so what is in front is drawn first and hides the rest from shading.</summary>
+    public void SortNearToFar()
+    {
+        if (visibleCount < 2) return;
+        Array.Sort(depthKeys, visible, 0, visibleCount);
+        Array.Reverse(depthKeys, 0, visibleCount);
+        Array.Reverse(visible, 0, visibleCount);
+    }
 
     public void AddCaster(in Matrix4x4 m)
     {

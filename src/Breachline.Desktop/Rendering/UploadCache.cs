@@ -31,6 +31,15 @@ internal sealed class UploadCache<TSource, TGpu> where TSource : class
 
     public int Count => _entries.Count;
 
+    /// <summary>Every source with its current GPU copy (allocates: for rare changes, not per frame).</summary>
+    public IEnumerable<(TSource source, TGpu gpu)> Entries
+    {
+        get
+        {
+            foreach (var (source, e) in _entries) yield return (source, e.gpu);
+        }
+    }
+
     public TGpu Get(TSource source)
     {
         var version = _version(source);

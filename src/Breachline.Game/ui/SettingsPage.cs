@@ -2,13 +2,15 @@ using System.Numerics;
 using Breachline.Game.flow;
 using Breachline.Game.sound;
 using Breachline.Platform.Objects;
+using Breachline.Platform.Rendering;
 using Breachline.Platform.Tweens;
 using Breachline.Platform.UI;
 
 namespace Breachline.Game.ui;
 
 /// <summary>
-/// The settings pop-up: music, sound, vibration and fullscreen switches that act at once; opened in
+/// The settings pop-up: music, sound, vibration and fullscreen switches and the graphics quality,
+/// all acting at once; opened in
 /// play it also offers Restart and Back to menu and holds the game paused (a constant time scale of
 /// 0 that bullet time cannot override) until it closes. Opened in the menu it offers Quit instead.
 /// </summary>
@@ -28,6 +30,10 @@ public sealed class SettingsPage : Component
     public SharedVariable<bool>? isVibrationOn;
     /// <summary>Shown only where the host offers a fullscreen mode (a <see cref="DisplaySettings"/> service).</summary>
     public SettingButton? fullscreenToggle;
+    /// <summary>The graphics quality row, shown beside the fullscreen switch where the host has one; its button steps to the next quality.</summary>
+    public GameObject? qualityRow;
+    public Button? qualityButton;
+    public Text? qualityLabel;
     public GameObject? buttonsParent;
     public Button? restartButton;
     public Button? backToMenuButton;
@@ -36,7 +42,7 @@ public sealed class SettingsPage : Component
 
     private bool _isInGame;
     private Action<bool>? _music, _sound, _vibration, _fullscreen;
-    private Action? _hide, _restart, _menu, _quit;
+    private Action? _hide, _restart, _menu, _quit, _quality;
 
     public PanelView? View { get; private set; }
     public bool IsInGame => _isInGame;
@@ -52,6 +58,7 @@ public sealed class SettingsPage : Component
         _restart = OnClickRestart;
         _menu = OnClickBackToMenu;
         _quit = OnClickQuit;
+        _quality = OnClickQuality;
         musicToggle?.onValueChanged.AddListener(_music);
         soundToggle?.onValueChanged.AddListener(_sound);
         vibrationsToggle?.onValueChanged.AddListener(_vibration);
@@ -61,6 +68,7 @@ public sealed class SettingsPage : Component
         restartButton?.onClick.AddListener(_restart);
         backToMenuButton?.onClick.AddListener(_menu);
         quitButton?.onClick.AddListener(_quit);
+        qualityButton?.onClick.AddListener(_quality);
         View = GetComponent<PanelView>();
         if (View != null) View.key = ViewKey;
     }
@@ -76,6 +84,7 @@ public sealed class SettingsPage : Component
         if (_restart != null) restartButton?.onClick.RemoveListener(_restart);
         if (_menu != null) backToMenuButton?.onClick.RemoveListener(_menu);
         if (_quit != null) quitButton?.onClick.RemoveListener(_quit);
+        if (_quality != null) qualityButton?.onClick.RemoveListener(_quality);
     }
 
     public void Show(bool isInGame)
@@ -93,6 +102,8 @@ public sealed class SettingsPage : Component
             fullscreenToggle.GameObject.SetActive(display != null);
             if (display != null) fullscreenToggle.IsOn = display.Fullscreen;
         }
+        qualityRow?.SetActive(display != null);
+        ShowQuality(display);
         buttonsParent?.SetActive(isInGame);
         quitButton?.GameObject.SetActive(!isInGame);
         View?.Show(0f);
@@ -139,6 +150,23 @@ public sealed class SettingsPage : Component
         if (display != null) display.Fullscreen = value;
         if (IsOpen) SoundManager.PlaySoundEffect(MainMenuPage.UiClickSound);
     }
+
+    /// <summary>Steps to the next graphics quality (low, medium, high, auto, then low again) and keeps it.</summary>
+    public void OnClickQuality()
+    {
+        var display = Engine.GetService<DisplaySettings>();
+        if (display == null) return;
+        display.Quality = (GraphicsQuality)(((int)display.Quality + 1) % GraphicsQualityText.Names.Length);
+        ShowQuality(display);
+        if (IsOpen) SoundManager.PlaySoundEffect(MainMenuPage.UiClickSound);
+    }
+
+    private void ShowQuality(DisplaySettings? display)
+    {
+        if (qualityLabel != null && display != null) qualityLabel.text = QualityCaptions[(int)display.Quality];
+    }
+
+    private static readonly string[] QualityCaptions = ["LOW", "MEDIUM", "HIGH", "AUTO"];
 
     private void Write(SharedVariable<bool>? variable, bool value)
     {

@@ -76,6 +76,31 @@ public sealed class DemoScreenshotTests(ITestOutputHelper log) : IDisposable
             Assert.Contains($"\"{field}\"", json);
     }
 
+    // Every quality compiles its shader variants on the real driver and still shows sky over lit, shadowed ground.
+    [XvfbTheory]
+    [InlineData("low")]
+    [InlineData("medium")]
+    [InlineData("auto")]
+    public void Each_quality_draws_the_demo_with_sky_and_ground(string quality)
+    {
+        var shot = _dir[$"{quality}.png"];
+        var (code, output) = Run("--scene", DemoScene.Name, "--frames", "30", "--quality", quality, "--screenshot", shot);
+        Assert.True(code == 0, $"exit {code}: {output}");
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            var top = Raylib.GetImageColor(image, image.Width / 2, 1);
+            Assert.True(top.B > top.R + 60, $"top of the picture is not sky blue at {quality}: {top}");
+            var ground = Raylib.GetImageColor(image, image.Width / 2, image.Height - 8);
+            Assert.True(ground.G > ground.R && ground.G > ground.B, $"bottom of the picture is not ground at {quality}: {ground}");
+            Assert.True(DistinctColours(image) > 500, $"the picture at {quality} is nearly a single colour");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     [XvfbFact]
     public void Unknown_scene_stops_the_windowed_run_naming_it()
     {

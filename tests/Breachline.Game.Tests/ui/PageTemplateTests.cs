@@ -121,12 +121,14 @@ public class PageTemplateTests
         { "settings", 1920, 1080 }, { "settings", 1280, 720 }, { "settings", 800, 900 },
         { "menu settings", 1920, 1080 }, { "menu settings", 1280, 720 }, { "menu settings", 800, 900 },
         { "hud", 1920, 1080 }, { "hud", 1280, 720 }, { "hud", 800, 900 },
+        { "window settings", 1920, 1080 }, { "window settings", 1280, 720 }, { "window settings", 800, 900 },
     };
 
     [Theory]
     [MemberData(nameof(PlayScreens))]
     public void Play_screens_fit_the_window_with_readable_labels(string page, int width, int height)
     {
+        using var displayFolder = new TempFolder("bl-display-");
         var engine = NewEngine(width, height);
         var catalog = Catalog.Value;
         GameObject root;
@@ -150,9 +152,11 @@ public class PageTemplateTests
             }
             else
             {
+                // In a window the page also offers the display's switches: fullscreen and graphics quality.
+                if (page == "window settings") engine.AddService(new DisplaySettings(displayFolder.Path, engine.Log));
                 var settings = engine.Instantiate(catalog.GetTemplate("templates/ui/SettingsPage")).GetComponent<SettingsPage>()!;
                 engine.Step(1f / 60f);
-                settings.Show(page == "settings");
+                settings.Show(page != "menu settings");
                 root = settings.GameObject;
             }
         }
@@ -178,12 +182,19 @@ public class PageTemplateTests
             "result" => ["MISSION FAIL", "SWAT DOWN  x12", "CONTINUE", "REPLAY"],
             "hud" => ["II", "N"],
             "menu settings" => ["SETTINGS", "MUSIC", "QUIT GAME"],
+            "window settings" => ["SETTINGS", "FULLSCREEN", "GRAPHICS", "HIGH", "RESTART"],
             _ => ["SETTINGS", "MUSIC", "RESTART"],
         };
         foreach (var label in expected) Assert.Contains(label, labels);
         // Play is left through the menu before the game is quit; the menu has no level to restart.
         if (page == "settings") Assert.DoesNotContain("QUIT GAME", labels);
         if (page == "menu settings") Assert.DoesNotContain("RESTART", labels);
+        if (page == "window settings")
+        {
+            var graphicsRow = root.Transform.Find("Box/Graphics")!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+            var buttons = root.Transform.Find("Box/In Game")!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.True(graphicsRow.Y >= buttons.Y + buttons.Height, $"the graphics row {graphicsRow} runs into the buttons {buttons} at {width}×{height}");
+        }
         if (page == "hud")
         {
             var pause = root.GetComponent<GameHudManager>()!.pauseButton!.GetComponent<RectTransform>()!.ScreenRect;

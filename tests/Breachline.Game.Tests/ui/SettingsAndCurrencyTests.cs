@@ -160,6 +160,39 @@ public class SettingsAndCurrencyTests
         Assert.False(p.m.store.HasKey(DataManager.SaveKey));
     }
 
+    [Fact]
+    public void The_graphics_button_steps_through_the_qualities_keeps_each_and_hides_without_a_window()
+    {
+        using var p = Make();
+        Breachline.Platform.Objects.GameObject row = null!;
+        p.m.f.Do(() =>
+        {
+            row = UiBuilder.Rect(p.page.Transform, "Graphics").GameObject;
+            p.page.qualityRow = row;
+            p.page.qualityButton = UiBuilder.Button(row.Transform, "Choice", "");
+            p.page.qualityLabel = UiBuilder.Label(row.Transform, "Label", "");
+        });
+        p.m.f.Step();
+        p.m.f.Do(() => p.page.Show(false));
+        Assert.False(row.ActiveSelf); // a headless host has no display settings to change
+        p.m.f.Do(() => p.page.Hide());
+        p.m.f.Step(30);
+
+        var display = new DisplaySettings(p.m.DataDir, p.m.f.Log);
+        p.m.f.Engine.AddService(display);
+        p.m.f.Do(() => p.page.Show(false));
+        Assert.True(row.ActiveSelf);
+        Assert.Equal("HIGH", p.page.qualityLabel!.text);
+        string[] captions = ["AUTO", "LOW", "MEDIUM", "HIGH"];
+        foreach (var caption in captions)
+        {
+            p.m.f.Do(() => p.page.OnClickQuality());
+            Assert.Equal(caption, p.page.qualityLabel!.text);
+            Assert.Equal(caption.ToLowerInvariant(), Breachline.Platform.Rendering.GraphicsQualityText.Name(new DisplaySettings(p.m.DataDir, p.m.f.Log).Quality));
+        }
+        Assert.False(p.m.store.HasKey(DataManager.SaveKey));
+    }
+
     private static CurrencyView Currency(MetaFixture m, int money)
     {
         m.money.Value = money;

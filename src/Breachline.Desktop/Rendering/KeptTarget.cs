@@ -1,0 +1,13 @@
+using Raylib_cs;
+
+namespace Breachline.Desktop.Rendering;
+
+/// <summary>
+/// An offscreen target (a shadow map, a scaled-down scene) kept while it is in use: its framebuffer
+/// (id 0 where the driver could not make one) and the frame it was last drawn in.
+/// </summary>
+internal sealed class KeptTarget
+{
+    public RenderTexture2D target;
+    public long frame;
+}
