@@ -115,37 +115,23 @@ public sealed class HostEdgeTests : IDisposable
         var store = Path.Combine(data, "store.json");
         WaitFor(() => File.ReadLines(Path.Combine(data, "analytics.jsonl")).Count() >= 2, p);
         var before = File.GetLastWriteTimeUtc(store);
-        Assert.Equal(0, Kill(p.Id, 15));
+        Assert.Equal(0, GameProcess.Signal(p.Id, 15));
         Assert.True(p.WaitForExit(TimeSpan.FromSeconds(30)), "the game did not end after SIGTERM");
         Assert.Equal(0, p.ExitCode);
         Assert.True(File.GetLastWriteTimeUtc(store) > before, "the quit did not save");
         Assert.Contains("Quit asked for by a signal", File.ReadAllText(Path.Combine(data, "breachline.log")));
     }
 
-    private static Process Start(params string[] args) => Start(_ => { }, args);
+    private static Process Start(params string[] args) => GameProcess.Start(NoDiagnostics, args);
 
-    private static Process Start(Action<ProcessStartInfo> setUp, params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        // A game killed outright cannot remove the runtime's diagnostic pipes from the temporary folder; it opens none.
-        start.Environment["DOTNET_EnableDiagnostics"] = "0";
-        start.ArgumentList.Add(typeof(Program).Assembly.Location);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        setUp(start);
-        return Process.Start(start)!;
-    }
+    // A game killed outright cannot remove the runtime's diagnostic pipes from the temporary folder; it opens none.
+    private static void NoDiagnostics(ProcessStartInfo start) => start.Environment["DOTNET_EnableDiagnostics"] = "0";
 
     private static (int code, string stdout, string stderr) Game(Action<ProcessStartInfo> setUp, params string[] args)
     {
-        using var p = Start(setUp, args);
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(1)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not exit");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
+        var (exited, code, stdout, stderr) = GameProcess.Run(start => { NoDiagnostics(start); setUp(start); }, TimeSpan.FromMinutes(1), args);
+        if (!exited) throw new TimeoutException("the game did not exit");
+        return (code, stdout, stderr);
     }
 
     private static void WaitFor(Func<bool> condition, Process p)
@@ -158,7 +144,4 @@ public sealed class HostEdgeTests : IDisposable
             p.WaitForExit(50);
         }
     }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static extern int Kill(int pid, int signal);
 }

@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
-using Breachline.Desktop;
 
 namespace Breachline.Game.Tests.Rendering;
 
@@ -10,7 +8,7 @@ namespace Breachline.Game.Tests.Rendering;
 /// than through xvfb-run: it picks a free display itself (no race with other runs on the machine),
 /// and the exit code is the game's, not the wrapper's, whose clean-up can fail on a busy machine.
 /// </summary>
-internal static partial class XvfbRun
+internal static class XvfbRun
 {
     public static readonly string? Path = Find("Xvfb");
 
@@ -24,23 +22,8 @@ internal static partial class XvfbRun
         if (server == null) return (-1, failure);
         try
         {
-            var start = new ProcessStartInfo("dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
-            start.Environment["DISPLAY"] = display;
-            foreach (var a in (string[])[typeof(Program).Assembly.Location, .. args]) start.ArgumentList.Add(a);
-            using var game = Process.Start(start)!;
-            var stdout = game.StandardOutput.ReadToEndAsync();
-            var stderr = game.StandardError.ReadToEndAsync();
-            if (!game.WaitForExit(Patience))
-            {
-                game.Kill(entireProcessTree: true);
-                game.WaitForExit();
-                return (-1, $"timed out after {Patience.TotalSeconds} s\n{stdout.Result}{stderr.Result}");
-            }
-            return (game.ExitCode, stdout.Result + stderr.Result);
+            var (exited, code, stdout, stderr) = GameProcess.Run(start => start.Environment["DISPLAY"] = display, Patience, args);
+            return exited ? (code, stdout + stderr) : (-1, $"timed out after {Patience.TotalSeconds} s\n{stdout}{stderr}");
         }
         finally
         {
@@ -77,13 +60,10 @@ internal static partial class XvfbRun
     // A terminated server removes its lock file and socket; a killed one leaves them behind.
     private static void Stop(Process server)
     {
-        if (!server.HasExited) _ = Kill(server.Id, SigTerm);
+        if (!server.HasExited) _ = GameProcess.Signal(server.Id, SigTerm);
         if (!server.WaitForExit(TimeSpan.FromSeconds(10))) server.Kill();
         server.WaitForExit();
     }
-
-    [LibraryImport("libc", EntryPoint = "kill")]
-    private static partial int Kill(int pid, int signal);
 
     private static string? Find(string program)
     {
