@@ -34,6 +34,8 @@ public sealed class PlayControls : Component
     public SharedVariable<float>? currentZoomMultiplier;
     public SharedVariable<bool>? isPlaying;
     public SharedVariable<bool>? isPause;
+    /// <summary>While true the controls are off the screen (slow motion follows the shot).</summary>
+    public SharedVariable<bool>? isBulletTime;
     /// <summary>Levels ever completed: the key hint is for a player who has finished none.</summary>
     public SharedVariable<int>? completedLevelCount;
     /// <summary>The step the level is at: the key hint shows only at the first.</summary>
@@ -89,6 +91,7 @@ public sealed class PlayControls : Component
         var canvas = UiBuilder.ScreenCanvas(Engine, "Play Controls", Canvas.OrderHud, Transform);
         canvas.referenceResolution = ReferenceResolution;
         Canvas = canvas;
+        canvas.GameObject.AddComponent<BulletTimeHidden>().isBulletTime = isBulletTime;
         var root = canvas.Transform;
 
         // The drag area fills the screen behind the other controls: a drag anywhere else aims.

@@ -34,8 +34,11 @@ public sealed class GameHudManager : Component, IGameHud
     public bool IsShown => canvas != null && canvas.Enabled;
 
     /// <summary>Whether Esc, a focus loss or the pause button may open the pause page now.</summary>
-    public bool PauseAvailable => IsShown && pauseButton != null && pauseButton.IsActiveAndEnabled && pauseButton.interactable
-        && !ResultShown;
+    public bool PauseAvailable => (IsShown || HiddenForBulletTime) && pauseButton != null && pauseButton.IsActiveAndEnabled
+        && pauseButton.interactable && !ResultShown;
+
+    // Slow motion takes the HUD away, not the pause: Esc or a focus loss still stops the game then.
+    private bool HiddenForBulletTime => isBulletTime is { Value: true } && (isPlaying?.Value ?? GlobalBinder.Instance?.isPlaying?.Value ?? false);
 
     private bool ResultShown => Engine.GetService<IResultPanel>() is { IsShown: true };
 

@@ -28,7 +28,8 @@ public sealed class MetaLoopTests
             if (playing && GameManager.Instance is { IsLevelStartPending: false })
             {
                 playingFrames++;
-                if (!hud.IsShown) playingWithoutHud++;
+                // Slow motion on the finishing shot takes the HUD away on purpose.
+                if (!hud.IsShown && BulletTimeEffect.Instance is not { IsOn: true }) playingWithoutHud++;
             }
             if (result.IsShown)
             {
