@@ -23,6 +23,7 @@ internal sealed class AutoplayAimer(Engine engine, ScriptedInput input)
 
     private readonly AutoplayTargetPicker _targets = new(engine);
     private bool _fireHeld;
+    private const float ZoomSlack = 3f;
     /// <summary>Real seconds between two zoom steps, so the zoom control has answered the last one.</summary>
     private const float ZoomCooldown = 10f / 60f;
     private AutoplayTimer _zoomCooldown;
@@ -58,7 +59,9 @@ internal sealed class AutoplayAimer(Engine engine, ScriptedInput input)
         var zoom = TankZoomController.Instance;
         if (zoom != null && zoom.IsShown && !_zoomCooldown.Running)
         {
-            var wantZoom = distance > zoomDistance;
+            // Zooming moves the view forward a little: without some slack a target near the limit
+            // would be zoomed in and out for ever and never shot at.
+            var wantZoom = distance > (zoom.Zoom >= 2f ? zoomDistance - ZoomSlack : zoomDistance);
             if (wantZoom && zoom.Zoom < 2f) { input.Scroll(1f); _zoomCooldown.Start(ZoomCooldown); }
             else if (!wantZoom && zoom.Zoom > 1f) { input.Scroll(-1f); _zoomCooldown.Start(ZoomCooldown); }
         }

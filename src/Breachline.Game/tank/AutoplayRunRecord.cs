@@ -1,10 +1,11 @@
+using Breachline.Game.flow;
 using Breachline.Platform.Hosting;
 
 namespace Breachline.Game.tank;
 
 /// <summary>
-/// The bot's run statistics: each level's end, counted from the run's counters, with that level's
-/// kills, shots and simulated seconds, kept as the run's <c>levels</c> record.
+/// The bot's run statistics: each level's end, counted from the run's counters, with its chapter and
+/// level, its kills, shots and simulated seconds, kept as the run's <c>levels</c> record.
 /// </summary>
 internal sealed class AutoplayRunRecord
 {
@@ -35,6 +36,15 @@ internal sealed class AutoplayRunRecord
         _shotsAtStart = counters?.Get("shotsFired") ?? 0;
     }
 
+    // The level that just ended is still the chapter manager's current one.
+    private static (string chapter, int level) PlayedLevel()
+    {
+        var manager = ChapterManager.Instance;
+        var info = manager?.CurrentLevelInfo;
+        if (info == null) return ("", 0);
+        return (manager!.chapterConfig?.GetChapter(info.chapterIndex)?.key ?? "", info.levelIndex + 1);
+    }
+
     /// <summary>Records a level that ended since the last call; true when one did.</summary>
     public bool TrackLevelEnd()
     {
@@ -44,7 +54,8 @@ internal sealed class AutoplayRunRecord
         if (finished <= _finishedSeen) return false;
         var completed = counters.Get("levelsCompleted") > _outcomes.FindAll(o => o.outcome == "completed").Count;
         var now = _engine.Time.unscaledTime;
-        _outcomes.Add(new LevelOutcome(_outcomes.Count + 1, completed ? "completed" : "failed",
+        var (chapter, chapterLevel) = PlayedLevel();
+        _outcomes.Add(new LevelOutcome(_outcomes.Count + 1, chapter, chapterLevel, completed ? "completed" : "failed",
             counters.Get("kills") - _killsAtStart, counters.Get("shotsFired") - _shotsAtStart, now - _levelStartTime));
         counters.SetRecord("levels", _outcomes);
         _finishedSeen = finished;
