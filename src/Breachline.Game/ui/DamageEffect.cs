@@ -10,6 +10,8 @@ namespace Breachline.Game.ui;
 /// <summary>A full-screen flash each time the player's health drops.</summary>
 public sealed class DamageEffect : Component
 {
+    public const string HitSound = "hit_tank_rifle";
+
     public CanvasGroup? damagePanel;
     public SharedVariable<int>? playerHealth;
     /// <summary>Seconds the flash takes to fade; the HUD holds it longer than a blink so that a hit is not missed.</summary>
@@ -38,7 +40,7 @@ public sealed class DamageEffect : Component
     public void Play()
     {
         if (playerHealth == null || playerHealth.PreviousValue < playerHealth.Value) return;
-        SoundManager.PlaySoundEffect("hit_tank_rifle");
+        SoundManager.PlaySoundEffect(HitSound);
         if (damagePanel == null) return;
         _flash?.Kill();
         damagePanel.alpha = 1f;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Breachline.Game.enemies;
+using Breachline.Game.sound;
 using Breachline.Game.tank;
+using Breachline.Game.ui;
 using Breachline.Platform.Hosting;
 using Breachline.Platform.Objects;
 using Breachline.Platform.Scenes;
@@ -20,6 +22,10 @@ public static class PoolWarmup
     public const int SpareBulletsPerGun = 2;
     /// <summary>Blasts and muzzle smoke the player's gun can have up at once at its quickest reload.</summary>
     public const int PlayerEffects = 4;
+    /// <summary>Shot sounds one gun can have ringing at once.</summary>
+    public const int ShotSoundsPerGun = 2;
+    /// <summary>Hit sounds on the player's tank that can ring at once.</summary>
+    public const int HitSounds = 4;
 
     // Warm-up effects come up out of sight: they are put away again at once, but one shared emitter keeps its burst.
     private static readonly Vector3 OutOfSight = new(0f, -10_000f, 0f);
@@ -35,12 +41,17 @@ public static class PoolWarmup
         levelRoot.GetComponentsInChildren(guns, true);
         var flashes = new Dictionary<ObjectTemplate, int>();
         var bullets = new Dictionary<ObjectTemplate, int>();
+        var sounds = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var gun in guns)
         {
             if (gun.muzzleTemplate != null) Add(flashes, gun.muzzleTemplate, FlashesPerGun);
             if (gun.projectileTemplate != null) Add(bullets, gun.projectileTemplate, gun.numberOfBullet + SpareBulletsPerGun);
+            if (gun.ShotSoundKey is { } key) Add(sounds, key, ShotSoundsPerGun);
         }
+        foreach (var (key, count) in sounds) SoundManager.Prepare(key, count);
+        SoundManager.Prepare(DamageEffect.HitSound, HitSounds);
         guns.Clear();
+        playerGun?.PrepareShotVoices();
         var ammo = playerGun?.tankConfig?.ammo;
         if (ammo?.fireSmoke != null) Add(flashes, ammo.fireSmoke, PlayerEffects);
         if (ammo?.explosionTemplate != null) Add(flashes, ammo.explosionTemplate, PlayerEffects);
@@ -51,8 +62,8 @@ public static class PoolWarmup
         foreach (var (template, count) in bullets) WarmObjects(objects, template, count);
     }
 
-    private static void Add(Dictionary<ObjectTemplate, int> counts, ObjectTemplate template, int count) =>
-        counts[template] = counts.GetValueOrDefault(template) + count;
+    private static void Add<TKey>(Dictionary<TKey, int> counts, TKey key, int count) where TKey : notnull =>
+        counts[key] = counts.GetValueOrDefault(key) + count;
 
     private static void WarmEffects(EffectPool pool, ObjectTemplate template, int count)
     {
