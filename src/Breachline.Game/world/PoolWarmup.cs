@@ -10,7 +10,7 @@ using Breachline.Platform.Scenes;
 namespace Breachline.Game.world;
 
 /// <summary>
-/// Fills the effect and bullet pools while a level loads, so that the fight's first shots reuse
+/// Fills the effect, bullet, sound and shell pools while a level loads, so that the fight's first shots reuse
 /// objects made under the loading cover instead of building them mid-fight. Counts are per gun and
 /// generous: a spare object costs a little memory, a missing one a hitch and garbage in play.
 /// </summary>
@@ -22,6 +22,8 @@ public static class PoolWarmup
     public const int SpareBulletsPerGun = 2;
     /// <summary>Blasts and muzzle smoke the player's gun can have up at once at its quickest reload.</summary>
     public const int PlayerEffects = 4;
+    /// <summary>Shells of the player's in flight at once (a shell lives until it hits, five seconds at most).</summary>
+    public const int PlayerShells = 3;
     /// <summary>Shot sounds one gun can have ringing at once.</summary>
     public const int ShotSoundsPerGun = 2;
     /// <summary>Hit sounds on the player's tank that can ring at once.</summary>
@@ -55,6 +57,7 @@ public static class PoolWarmup
         var ammo = playerGun?.tankConfig?.ammo;
         if (ammo?.fireSmoke != null) Add(flashes, ammo.fireSmoke, PlayerEffects);
         if (ammo?.explosionTemplate != null) Add(flashes, ammo.explosionTemplate, PlayerEffects);
+        if (ammo?.projectile != null) ShellRack.Of(engine).Stock(ammo.projectile, PlayerShells);
 
         var effects = EffectPool.Of(engine);
         foreach (var (template, count) in flashes) WarmEffects(effects, template, count);
