@@ -42,7 +42,7 @@ public sealed class DamageEffect : Component
         if (playerHealth == null || playerHealth.PreviousValue < playerHealth.Value) return;
         SoundManager.PlaySoundEffect(HitSound);
         if (damagePanel == null) return;
-        _flash?.Kill();
+        // Fade aims the panel's kept fade anew, so a hit builds nothing.
         damagePanel.alpha = 1f;
         _flash = damagePanel.Fade(0f, flashSeconds).SetEase(Ease.InFlash).SetLink(this);
     }
