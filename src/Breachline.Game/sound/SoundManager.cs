@@ -280,11 +280,13 @@ public sealed class SoundManager
             PutAway(sound);
             return;
         }
-        Action<SoundController> onFinished = finished == null ? _onFinished : s => { OnFinished(s); finished(s); };
-        sound.Play(key, onFinished, pitchRange);
+        sound.Play(key, finished == null ? _onFinished : AlsoCalling(finished), pitchRange);
         _activeSounds.Add(sound);
         created?.Invoke(sound);
     }
+
+    // Apart from Create, whose every call would otherwise make this closure's state, caller's callback or not.
+    private Action<SoundController> AlsoCalling(Action<SoundController> finished) => s => { OnFinished(s); finished(s); };
 
     private SoundController? TakeFree(ObjectTemplate template)
     {

@@ -6,6 +6,7 @@ using Breachline.Game.ui;
 using Breachline.Platform.Hosting;
 using Breachline.Platform.Objects;
 using Breachline.Platform.Scenes;
+using Breachline.Platform.UI;
 
 namespace Breachline.Game.world;
 
@@ -33,6 +34,7 @@ public static class PoolWarmup
     private static readonly Vector3 OutOfSight = new(0f, -10_000f, 0f);
 
     [ThreadStatic] private static List<GunfireController>? _guns;
+    [ThreadStatic] private static List<CompassMarker>? _markers;
     [ThreadStatic] private static List<GameObject>? _taken;
 
     /// <summary>Readies the pools for every enemy gun under <paramref name="levelRoot"/> (inactive ones too) and for the player's gun.</summary>
@@ -53,6 +55,11 @@ public static class PoolWarmup
         foreach (var (key, count) in sounds) SoundManager.Prepare(key, count);
         SoundManager.Prepare(DamageEffect.HitSound, HitSounds);
         guns.Clear();
+        var markers = _markers ??= new List<CompassMarker>();
+        markers.Clear();
+        levelRoot.GetComponentsInChildren(markers, true);
+        CompassBar.Of(engine)?.Reserve(markers.Count);
+        markers.Clear();
         playerGun?.PrepareShotVoices();
         var ammo = playerGun?.tankConfig?.ammo;
         if (ammo?.fireSmoke != null) Add(flashes, ammo.fireSmoke, PlayerEffects);
