@@ -33,7 +33,13 @@ public sealed class SoldierFigure : Component
     private static readonly Dictionary<(int, Vector3), Mesh> Meshes = new();
     private static readonly Dictionary<Vector4, Material> Materials = new();
 
+    private static readonly Vector3 LoweredTurn = new(90f, 0f, 0f);
+    private static readonly Vector3 LoweredAt = new(0.06f, 0.26f, 0.19f);
+
     private Transform? _rifle;
+    // Made with the figure and held paused: a death mid-fight starts them instead of building tweens.
+    private ValueTween<Quaternion, QuaternionMath>? _lowerTurn;
+    private ValueTween<Vector3, Vector3Math>? _lowerMove;
 
     protected override void OnCreate()
     {
@@ -70,6 +76,11 @@ public sealed class SoldierFigure : Component
             muzzle.LocalPosition = new Vector3(0.14f, 0.3f, 0.12f + length);
             muzzle.LocalRotation = Quaternion.Identity;
         }
+        if (Engine.GetModule<TweenEngine>() != null)
+        {
+            _lowerTurn = _rifle.TweenLocalRotate(EulerAngles.ToQuaternion(LoweredTurn), RifleLowerSeconds).SetAutoKill(false).Paused();
+            _lowerMove = _rifle.TweenLocalMove(LoweredAt, RifleLowerSeconds).SetAutoKill(false).Paused();
+        }
         var animator = GetComponent<Animator>() ?? GameObject.AddComponent<Animator>();
         animator.controller ??= HumanoidClips.SoldierController();
     }
@@ -81,8 +92,11 @@ public sealed class SoldierFigure : Component
     public void LowerRifle()
     {
         if (_rifle == null || _rifle.GameObject.IsDestroyed) return;
-        _rifle.TweenLocalRotate(new Vector3(90f, 0f, 0f), RifleLowerSeconds);
-        _rifle.TweenLocalMove(new Vector3(0.06f, 0.26f, 0.19f), RifleLowerSeconds);
+        var turn = EulerAngles.ToQuaternion(LoweredTurn);
+        if (_lowerTurn is { IsActive: true }) _lowerTurn.Replay(turn, RifleLowerSeconds);
+        else _rifle.TweenLocalRotate(turn, RifleLowerSeconds);
+        if (_lowerMove is { IsActive: true }) _lowerMove.Replay(LoweredAt, RifleLowerSeconds);
+        else _rifle.TweenLocalMove(LoweredAt, RifleLowerSeconds);
     }
 
     private Transform Part(string name, Transform parent, int shape, Vector3 size, Vector3 at, Vector4 color)

@@ -2,6 +2,7 @@ using System.Collections;
 using Breachline.Game.sound;
 using Breachline.Game.tank;
 using Breachline.Game.ui;
+using Breachline.Game.world;
 using Breachline.Platform.Analytics;
 using Breachline.Platform.Cameras;
 using Breachline.Platform.Hosting;
@@ -276,6 +277,7 @@ public sealed class ChapterManager : Component
         }
         CurrentLevel = level;
         level.Init();
+        PoolWarmup.Warm(Engine, level.GameObject, PlayerTankGunController.Instance);
         if (cameraBrain != null) cameraBrain.Enabled = true;
         yield return RoutineHelper.WaitSeconds(1f);
         var position = currentLevelIndex?.Value ?? 0;

@@ -22,8 +22,22 @@ public sealed class LevelStep : Component
     public bool IsRunning => _running;
     public bool IsEnded => _ended;
 
-    public event Action? OnBegin;
-    public event Action? OnEnd;
+    // Listener lists, not delegate fields: enemies and markers leave a step as they die, and taking a
+    // handler off a multicast delegate builds a new one.
+    private ListenerList<Action> _onBegin;
+    private ListenerList<Action> _onEnd;
+
+    public event Action? OnBegin
+    {
+        add { if (value != null) _onBegin.Add(value); }
+        remove { if (value != null) _onBegin.Remove(value); }
+    }
+
+    public event Action? OnEnd
+    {
+        add { if (value != null) _onEnd.Add(value); }
+        remove { if (value != null) _onEnd.Remove(value); }
+    }
 
     protected override void OnCreate() => HideScenery();
 
@@ -65,7 +79,7 @@ public sealed class LevelStep : Component
             if (!r.IsDestroyed) r.Enabled = true;
         var alarm = GlobalBinder.Instance?.alarm;
         if (alarm != null) alarm.Value = false;
-        OnBegin?.Invoke();
+        Listeners.Raise(ref _onBegin);
         if (_clearedEarly) Invoke(nameof(AnnounceClear), 0f);
         // Begun with nothing to fight (no targets, or none left): it must not hang the level.
         else if (Targets.Count == 0) Invoke(nameof(ClearIfEmpty), 0f);
@@ -92,6 +106,6 @@ public sealed class LevelStep : Component
         var binder = GlobalBinder.Instance;
         binder?.stepCompletedEvent?.Raise();
         if (binder?.alarm != null) binder.alarm.Value = false;
-        OnEnd?.Invoke();
+        Listeners.Raise(ref _onEnd);
     }
 }

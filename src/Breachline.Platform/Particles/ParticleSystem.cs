@@ -68,6 +68,8 @@ public sealed class ParticleSystem : Component
 
     protected internal override void OnEnable()
     {
+        // Sized when the effect comes up (under a loading cover, for pooled effects), not by its first simulated frame.
+        EnsureCapacity();
         ParticleRegistry.For(Engine).Add(this);
         if (playOnEnable) Play();
     }

@@ -36,8 +36,10 @@ public sealed class PrimitiveModel : Component
     /// <summary>Adds a collider of the same shape (boxes: a box; terrain and planes: their mesh; others: none).</summary>
     public bool addCollider;
 
-    private static readonly Dictionary<string, Mesh> Meshes = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Material> Materials = new(StringComparer.Ordinal);
+    // Keyed by the values themselves: a key string built for every model made would be garbage at every load and every pooled spawn.
+    // Seven fields at most: a wider tuple boxes its tail to hash.
+    private static readonly Dictionary<(PrimitiveShape, Vector3, Vector3, int, (float, float, float), int), Mesh> Meshes = new();
+    private static readonly Dictionary<(Vector4, Vector4, (float, float), SurfacePattern, float, Vector2, int), Material> Materials = new();
 
     /// <summary>The relief of a terrain described by these fields at (x, z) in the object's space.</summary>
     public static float Relief(float x, float z, float height, float wavelength, float flatRadius, int seed)
@@ -76,8 +78,7 @@ public sealed class PrimitiveModel : Component
     {
         var s = Vector3.Max(size, new Vector3(0.01f));
         var n = Math.Clamp(segments, 3, 96);
-        var key = string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"{shape}|{s}|{offset}|{n}|{reliefHeight}|{reliefWavelength}|{flatRadius}|{patternSeed}");
+        var key = (shape, s, offset, n, (reliefHeight, reliefWavelength, flatRadius), patternSeed);
         lock (Meshes)
         {
             if (Meshes.TryGetValue(key, out var cached)) return cached;
@@ -112,8 +113,7 @@ public sealed class PrimitiveModel : Component
 
     private Material SharedMaterial()
     {
-        var key = string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"{color}|{emissionColor}|{specular}|{shininess}|{pattern}|{patternContrast}|{textureScale}|{patternSeed}");
+        var key = (color, emissionColor, (specular, shininess), pattern, patternContrast, textureScale, patternSeed);
         lock (Materials)
         {
             if (Materials.TryGetValue(key, out var cached)) return cached;
