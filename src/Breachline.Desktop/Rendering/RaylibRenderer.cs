@@ -28,6 +28,9 @@ public sealed unsafe class RaylibRenderer : EngineModule
     private const int CullGlFront = 0;
     private const int CullGlBack = 1;
     private const int GlFloat = 0x1406;
+    private const int GlTextureWrapS = 0x2802;
+    private const int GlTextureWrapT = 0x2803;
+    private const int GlClampToEdge = 0x812F;
     /// <summary>Bigger than this (the ground, a sky dome) draws after everything that stands on it, so their hidden fragments are never shaded.</summary>
     private const float BackdropRadius = 50f;
     /// <summary>Below any ground the levels have (their relief included): where the view's lower edge stops needing shadows.</summary>
@@ -50,6 +53,10 @@ public sealed unsafe class RaylibRenderer : EngineModule
 
     /// <summary>Off draws opaque batches in the order they were met (measuring what near-to-far order saves).</summary>
     internal bool sortOpaque = true;
+    /// <summary>Off keeps the last frame's shadow map instead of drawing it again (measuring the shadow pass alone).</summary>
+    internal bool redrawShadowMap = true;
+    /// <summary>Off draws the shadow map but lets nothing look it up (measuring the lookups alone).</summary>
+    internal bool shadowLookups = true;
 
 
     private readonly GpuCache _cache = new();
@@ -159,7 +166,8 @@ public sealed unsafe class RaylibRenderer : EngineModule
         var castShadows = sun != null && sun.shadows && settings.shadowMapSize > 0 && EnsureShadowMap(settings.shadowMapSize);
         if (castShadows) PlaceLight(camera, sun!, aspect);
         Collect(registry, camera, aspect, scene, castShadows);
-        if (castShadows) DrawShadowMap();
+        if (castShadows && redrawShadowMap) DrawShadowMap();
+        else if (castShadows) ShadowsDrawn = true;
         FrameUniforms(camera, scene, sun, castShadows, aspect);
 
         BeginView(Projection(camera, aspect), GlView(camera.ViewMatrix));
@@ -281,6 +289,8 @@ public sealed unsafe class RaylibRenderer : EngineModule
             Mipmaps = 1,
             Format = (PixelFormat)19, // raylib's marker for a depth texture
         };
+        Rlgl.TextureParameters(target.Depth.Id, GlTextureWrapS, GlClampToEdge);
+        Rlgl.TextureParameters(target.Depth.Id, GlTextureWrapT, GlClampToEdge);
         Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         var complete = Rlgl.FramebufferComplete(target.Id);
         Rlgl.DisableFramebuffer();
@@ -459,6 +469,11 @@ public sealed unsafe class RaylibRenderer : EngineModule
         ShadowsDrawn = true;
         Raylib.BeginTextureMode(_shadow);
         Raylib.ClearBackground(Color.White);
+        // Casters stay off the outermost texels, so a lookup past the map's edge reads the cleared,
+        // lit border (the map clamps to its edge) and the lit shader needs no bounds test.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(1, 1, _shadowSize - 2, _shadowSize - 2);
         BeginView(LightProjection(), GlView(_lightView));
         Rlgl.EnableDepthTest();
         // Back faces only (GL's culling of its back faces = our front faces): the depth of the far
@@ -473,6 +488,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
         }
         Rlgl.DisableShader();
         EndView();
+        Rlgl.DisableScissorTest();
         Raylib.EndTextureMode();
     }
 
@@ -570,11 +586,23 @@ public sealed unsafe class RaylibRenderer : EngineModule
         return count;
     }
 
+    // The batch's box, turned into the sun's view, against the square the shadow map covers.
+    private bool ReachesShadowBox(RenderBatch b)
+    {
+        var center = Vector3.Transform((b.boundsMin + b.boundsMax) * 0.5f, _lightView);
+        var e = (b.boundsMax - b.boundsMin) * 0.5f;
+        var v = _lightView;
+        var ex = MathF.Abs(v.M11) * e.X + MathF.Abs(v.M21) * e.Y + MathF.Abs(v.M31) * e.Z;
+        var ey = MathF.Abs(v.M12) * e.X + MathF.Abs(v.M22) * e.Y + MathF.Abs(v.M32) * e.Z;
+        return MathF.Abs(center.X - _lightCenter.X) < _lightBox + ex && MathF.Abs(center.Y - _lightCenter.Y) < _lightBox + ey;
+    }
+
     private void DrawLit(RenderBatch b, bool shadows)
     {
         if (b.visibleCount == 0 || !_cache.TryGetMesh(b.mesh, out var gpu)) return;
         var m = b.material;
-        var receive = shadows && b.receiveShadows;
+        // A batch wholly outside the sun's box would only read the lit border: it takes the program without lookups.
+        var receive = shadows && b.receiveShadows && shadowLookups && ReachesShadowBox(b);
         var count = PointsFor(b, Math.Min(MaxPointLights, settings.pointLights));
         var slots = LitVariant.PointSlots(count);
         var taps = receive ? settings.shadowTaps <= 1 ? 1 : 4 : 0;
