@@ -116,6 +116,8 @@ public static class WindowHost
         display = null!;
         firstFrameMs = 0;
         var engine = session.Engine;
+        // The content is read while the window opens; StartGame below waits for it.
+        session.BeginContentLoad();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (engine.Time.vSyncCount > 0) flags |= ConfigFlags.VSyncHint;
