@@ -85,11 +85,26 @@ public sealed class GameSession
     /// takes the result. The window opens meanwhile: the two are the largest parts of the wait for
     /// the first picture, and the content needs neither the engine nor the window.
     /// </summary>
-    public void BeginContentLoad()
+    public void BeginContentLoad() => _contentLoad ??= ReadContentAsync(Options);
+
+    /// <summary>
+    /// The content read on a worker before any session exists, for a host that starts it as early
+    /// as it can; handed to a session as its <see cref="ContentLoad"/>.
+    /// </summary>
+    public static Task<(ContentCatalog? catalog, IReadOnlyList<string> problems)> ReadContentAsync(HostOptions options)
     {
-        var contentDir = ContentValidationCommand.ResolveContentDir(Options.ContentDir);
-        _contentLoad ??= Task.Run(() => ReadContent(contentDir));
+        var contentDir = ContentValidationCommand.ResolveContentDir(options.ContentDir);
+        return Task.Run(() => ReadContent(contentDir));
     }
+
+    /// <summary>Content already being read (see <see cref="ReadContentAsync"/>); the next <see cref="StartGame"/> takes it.</summary>
+    public Task<(ContentCatalog? catalog, IReadOnlyList<string> problems)>? ContentLoad
+    {
+        init => _contentLoad = value;
+    }
+
+    /// <summary>False while the content started by <see cref="BeginContentLoad"/> is still being read.</summary>
+    public bool ContentReady => _contentLoad?.IsCompleted ?? true;
 
     private static (ContentCatalog? catalog, IReadOnlyList<string> problems) ReadContent(string contentDir)
     {

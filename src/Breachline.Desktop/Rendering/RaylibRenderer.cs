@@ -7,6 +7,7 @@ using Breachline.Platform.Scenes;
 using Raylib_cs;
 using PlatformMaterial = Breachline.Platform.Rendering.Material;
 using PlatformMesh = Breachline.Platform.Rendering.Mesh;
+using PlatformTexture = Breachline.Platform.Rendering.Texture;
 
 namespace Breachline.Desktop.Rendering;
 
@@ -170,15 +171,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
         else if (castShadows) ShadowsDrawn = true;
         FrameUniforms(camera, scene, sun, castShadows, aspect);
 
-        BeginView(Projection(camera, aspect), GlView(camera.ViewMatrix));
-        Rlgl.EnableDepthTest();
-        Rlgl.SetCullFace(CullGlFront);
-        if (castShadows)
-        {
-            Rlgl.ActiveTextureSlot(ShadowSlot);
-            Rlgl.EnableTexture(_shadow.Depth.Id);
-            Rlgl.ActiveTextureSlot(0);
-        }
+        BeginLitPass(Projection(camera, aspect), GlView(camera.ViewMatrix), castShadows);
         if (sortOpaque)
         {
             // Near to far, so the depth test rejects hidden fragments before they are shaded.
@@ -197,16 +190,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
             for (var i = 0; i < _transparent.Count; i++) DrawLit(_transparent[i], castShadows);
             Rlgl.EnableDepthMask();
         }
-        Rlgl.DisableShader();
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.DisableTexture();
-        if (castShadows)
-        {
-            Rlgl.ActiveTextureSlot(ShadowSlot);
-            Rlgl.DisableTexture();
-            Rlgl.ActiveTextureSlot(0);
-        }
-        Rlgl.SetCullFace(CullGlBack);
+        EndLitPass(castShadows);
 
         // transparent pass: camera-facing quads (particles) go here, given in world coordinates
         // through the rlgl modelview set above; depth test on, depth writes off, no culling.
@@ -246,6 +230,95 @@ public sealed unsafe class RaylibRenderer : EngineModule
         _ = Program(new LitVariant(4, 0, true, false));
         _loaded = true;
     }
+
+    /// <summary>
+    /// Compiles the programs scenes use most and draws a cube with each, under the state a frame
+    /// draws them with, for as long as <paramref name="keepGoing"/> holds (a host waiting for its
+    /// content): software GL builds a program's machine code at its first draw, which would
+    /// otherwise land in the game's first frame. What it draws is cleared by the next frame.
+    /// </summary>
+    public void WarmUp(Func<bool> keepGoing)
+    {
+        if (!Raylib.IsWindowReady()) return;
+        if (!_loaded) Load();
+        _cache.Trilinear = settings.trilinear;
+        var cube = Raylib.GenMeshCube(1, 1, 1);
+        var texture = new PlatformTexture(2, 2, "warm-up");
+        var gpuTexture = _cache.GetTexture(texture);
+        _warmUpInstance[0] = Matrix4x4.CreateTranslation(0, 0, 3);
+        uint buffer = 0;
+        var capacity = 0;
+        var shadows = settings.shadowMapSize > 0 && EnsureShadowMap(settings.shadowMapSize);
+        if (shadows)
+        {
+            Raylib.BeginTextureMode(_shadow);
+            BeginView(Raymath.MatrixOrtho(-4, 4, -4, 4, 0.1f, 10f), Matrix4x4.Identity);
+            Rlgl.EnableDepthTest();
+            Rlgl.SetCullFace(CullGlBack);
+            Rlgl.EnableShader(_depth.Id);
+            DrawInstances(cube, _depth, _warmUpInstance, 1, ref buffer, ref capacity);
+            Rlgl.DisableShader();
+            EndView();
+            Raylib.EndTextureMode();
+        }
+        var width = Math.Max(1, Raylib.GetRenderWidth());
+        var height = Math.Max(1, Raylib.GetRenderHeight());
+        BeginLitPass(Raymath.MatrixPerspective(1f, (float)width / height, 0.1f, 100f), GlView(Matrix4x4.Identity), shadows);
+        var taps = !shadows ? 0 : settings.shadowTaps <= 1 ? 1 : 4;
+        for (var i = 0; i < WarmVariants.Length && keepGoing(); i++)
+        {
+            var (points, specular, textured) = WarmVariants[i];
+            if (specular && !settings.specular) continue;
+            var p = Program(new LitVariant(taps, Math.Min(points, LitVariant.PointSlots(settings.pointLights)), specular, textured));
+            Bind(p, shadows);
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(textured ? gpuTexture.Id : _white.Id);
+            DrawInstances(cube, p.Shader, _warmUpInstance, 1, ref buffer, ref capacity);
+        }
+        EndLitPass(shadows);
+        EndView();
+        Rlgl.DisableDepthTest();
+        // The driver must be done with the cube before it goes.
+        Rlgl.DrawRenderBatchActive();
+        if (buffer != 0) Rlgl.UnloadVertexBuffer(buffer);
+        Raylib.UnloadMesh(cube);
+        DrawCalls = 0;
+    }
+
+    // The lit passes' state: depth test, our front faces, the shadow map on its own slot.
+    private void BeginLitPass(Matrix4x4 projection, Matrix4x4 glView, bool shadows)
+    {
+        BeginView(projection, glView);
+        Rlgl.EnableDepthTest();
+        Rlgl.SetCullFace(CullGlFront);
+        if (!shadows) return;
+        Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rlgl.EnableTexture(_shadow.Depth.Id);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    // Leaves the view open (particles still draw in it) with raylib's own state back.
+    private static void EndLitPass(bool shadows)
+    {
+        Rlgl.DisableShader();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        if (shadows)
+        {
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+        Rlgl.SetCullFace(CullGlBack);
+    }
+
+    /// <summary>Point lights, specular, textured: the programs the menu and the levels draw most, commonest first.</summary>
+    private static readonly (int, bool, bool)[] WarmVariants =
+    [
+        (0, true, false), (1, true, false), (1, true, true), (0, true, true), (0, false, true), (0, false, false),
+        (1, false, true), (1, false, false), (2, true, true), (2, false, true), (4, true, true), (4, false, true),
+    ];
+    private readonly Matrix4x4[] _warmUpInstance = new Matrix4x4[1];
 
     private LitProgram Program(LitVariant variant)
     {
