@@ -45,9 +45,16 @@ public sealed class GameBootstrap
     public static GameBootstrap? Start(Engine engine, string contentDir, string dataDir, LaunchOptions launch,
         IAudioDevice? audioDevice, string? scene, out IReadOnlyList<string> problems)
     {
-        using var _ = engine.MakeCurrent();
         var catalog = LoadContent(contentDir, out problems);
-        if (catalog == null) return null;
+        return catalog == null ? null : Start(engine, catalog, dataDir, launch, audioDevice, scene, out problems);
+    }
+
+    /// <summary>Starts the game on content already read and checked by <see cref="LoadContent"/> (a host may read it while its window opens).</summary>
+    public static GameBootstrap? Start(Engine engine, ContentCatalog catalog, string dataDir, LaunchOptions launch,
+        IAudioDevice? audioDevice, string? scene, out IReadOnlyList<string> problems)
+    {
+        using var _ = engine.MakeCurrent();
+        problems = [];
         var sceneName = scene == null ? GameScene : catalog.ResolveSceneName(scene);
         if (scene == null && !catalog.SceneNames.Contains(GameScene))
         {

@@ -7,6 +7,7 @@ using Breachline.Platform.Scenes;
 using Raylib_cs;
 using PlatformMaterial = Breachline.Platform.Rendering.Material;
 using PlatformMesh = Breachline.Platform.Rendering.Mesh;
+using PlatformTexture = Breachline.Platform.Rendering.Texture;
 
 namespace Breachline.Desktop.Rendering;
 
@@ -28,6 +29,9 @@ public sealed unsafe class RaylibRenderer : EngineModule
     private const int CullGlFront = 0;
     private const int CullGlBack = 1;
     private const int GlFloat = 0x1406;
+    private const int GlTextureWrapS = 0x2802;
+    private const int GlTextureWrapT = 0x2803;
+    private const int GlClampToEdge = 0x812F;
     /// <summary>Bigger than this (the ground, a sky dome) draws after everything that stands on it, so their hidden fragments are never shaded.</summary>
     private const float BackdropRadius = 50f;
     /// <summary>Below any ground the levels have (their relief included): where the view's lower edge stops needing shadows.</summary>
@@ -50,6 +54,10 @@ public sealed unsafe class RaylibRenderer : EngineModule
 
     /// <summary>Off draws opaque batches in the order they were met (measuring what near-to-far order saves).</summary>
     internal bool sortOpaque = true;
+    /// <summary>Off keeps the last frame's shadow map instead of drawing it again (measuring the shadow pass alone).</summary>
+    internal bool redrawShadowMap = true;
+    /// <summary>Off draws the shadow map but lets nothing look it up (measuring the lookups alone).</summary>
+    internal bool shadowLookups = true;
 
 
     private readonly GpuCache _cache = new();
@@ -159,18 +167,11 @@ public sealed unsafe class RaylibRenderer : EngineModule
         var castShadows = sun != null && sun.shadows && settings.shadowMapSize > 0 && EnsureShadowMap(settings.shadowMapSize);
         if (castShadows) PlaceLight(camera, sun!, aspect);
         Collect(registry, camera, aspect, scene, castShadows);
-        if (castShadows) DrawShadowMap();
+        if (castShadows && redrawShadowMap) DrawShadowMap();
+        else if (castShadows) ShadowsDrawn = true;
         FrameUniforms(camera, scene, sun, castShadows, aspect);
 
-        BeginView(Projection(camera, aspect), GlView(camera.ViewMatrix));
-        Rlgl.EnableDepthTest();
-        Rlgl.SetCullFace(CullGlFront);
-        if (castShadows)
-        {
-            Rlgl.ActiveTextureSlot(ShadowSlot);
-            Rlgl.EnableTexture(_shadow.Depth.Id);
-            Rlgl.ActiveTextureSlot(0);
-        }
+        BeginLitPass(Projection(camera, aspect), GlView(camera.ViewMatrix), castShadows);
         if (sortOpaque)
         {
             // Near to far, so the depth test rejects hidden fragments before they are shaded.
@@ -189,16 +190,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
             for (var i = 0; i < _transparent.Count; i++) DrawLit(_transparent[i], castShadows);
             Rlgl.EnableDepthMask();
         }
-        Rlgl.DisableShader();
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.DisableTexture();
-        if (castShadows)
-        {
-            Rlgl.ActiveTextureSlot(ShadowSlot);
-            Rlgl.DisableTexture();
-            Rlgl.ActiveTextureSlot(0);
-        }
-        Rlgl.SetCullFace(CullGlBack);
+        EndLitPass(castShadows);
 
         // transparent pass: camera-facing quads (particles) go here, given in world coordinates
         // through the rlgl modelview set above; depth test on, depth writes off, no culling.
@@ -238,6 +230,95 @@ public sealed unsafe class RaylibRenderer : EngineModule
         _ = Program(new LitVariant(4, 0, true, false));
         _loaded = true;
     }
+
+    /// <summary>
+    /// Compiles the programs scenes use most and draws a cube with each, under the state a frame
+    /// draws them with, for as long as <paramref name="keepGoing"/> holds (a host waiting for its
+    /// content): software GL builds a program's machine code at its first draw, which would
+    /// otherwise land in the game's first frame. What it draws is cleared by the next frame.
+    /// </summary>
+    public void WarmUp(Func<bool> keepGoing)
+    {
+        if (!Raylib.IsWindowReady()) return;
+        if (!_loaded) Load();
+        _cache.Trilinear = settings.trilinear;
+        var cube = Raylib.GenMeshCube(1, 1, 1);
+        var texture = new PlatformTexture(2, 2, "warm-up");
+        var gpuTexture = _cache.GetTexture(texture);
+        _warmUpInstance[0] = Matrix4x4.CreateTranslation(0, 0, 3);
+        uint buffer = 0;
+        var capacity = 0;
+        var shadows = settings.shadowMapSize > 0 && EnsureShadowMap(settings.shadowMapSize);
+        if (shadows)
+        {
+            Raylib.BeginTextureMode(_shadow);
+            BeginView(Raymath.MatrixOrtho(-4, 4, -4, 4, 0.1f, 10f), Matrix4x4.Identity);
+            Rlgl.EnableDepthTest();
+            Rlgl.SetCullFace(CullGlBack);
+            Rlgl.EnableShader(_depth.Id);
+            DrawInstances(cube, _depth, _warmUpInstance, 1, ref buffer, ref capacity);
+            Rlgl.DisableShader();
+            EndView();
+            Raylib.EndTextureMode();
+        }
+        var width = Math.Max(1, Raylib.GetRenderWidth());
+        var height = Math.Max(1, Raylib.GetRenderHeight());
+        BeginLitPass(Raymath.MatrixPerspective(1f, (float)width / height, 0.1f, 100f), GlView(Matrix4x4.Identity), shadows);
+        var taps = !shadows ? 0 : settings.shadowTaps <= 1 ? 1 : 4;
+        for (var i = 0; i < WarmVariants.Length && keepGoing(); i++)
+        {
+            var (points, specular, textured) = WarmVariants[i];
+            if (specular && !settings.specular) continue;
+            var p = Program(new LitVariant(taps, Math.Min(points, LitVariant.PointSlots(settings.pointLights)), specular, textured));
+            Bind(p, shadows);
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(textured ? gpuTexture.Id : _white.Id);
+            DrawInstances(cube, p.Shader, _warmUpInstance, 1, ref buffer, ref capacity);
+        }
+        EndLitPass(shadows);
+        EndView();
+        Rlgl.DisableDepthTest();
+        // The driver must be done with the cube before it goes.
+        Rlgl.DrawRenderBatchActive();
+        if (buffer != 0) Rlgl.UnloadVertexBuffer(buffer);
+        Raylib.UnloadMesh(cube);
+        DrawCalls = 0;
+    }
+
+    // The lit passes' state: depth test, our front faces, the shadow map on its own slot.
+    private void BeginLitPass(Matrix4x4 projection, Matrix4x4 glView, bool shadows)
+    {
+        BeginView(projection, glView);
+        Rlgl.EnableDepthTest();
+        Rlgl.SetCullFace(CullGlFront);
+        if (!shadows) return;
+        Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rlgl.EnableTexture(_shadow.Depth.Id);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    // Leaves the view open (particles still draw in it) with raylib's own state back.
+    private static void EndLitPass(bool shadows)
+    {
+        Rlgl.DisableShader();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        if (shadows)
+        {
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+        Rlgl.SetCullFace(CullGlBack);
+    }
+
+    /// <summary>Point lights, specular, textured: the programs the menu and the levels draw most, commonest first.</summary>
+    private static readonly (int, bool, bool)[] WarmVariants =
+    [
+        (0, true, false), (1, true, false), (1, true, true), (0, true, true), (0, false, true), (0, false, false),
+        (1, false, true), (1, false, false), (2, true, true), (2, false, true), (4, true, true), (4, false, true),
+    ];
+    private readonly Matrix4x4[] _warmUpInstance = new Matrix4x4[1];
 
     private LitProgram Program(LitVariant variant)
     {
@@ -281,6 +362,8 @@ public sealed unsafe class RaylibRenderer : EngineModule
             Mipmaps = 1,
             Format = (PixelFormat)19, // raylib's marker for a depth texture
         };
+        Rlgl.TextureParameters(target.Depth.Id, GlTextureWrapS, GlClampToEdge);
+        Rlgl.TextureParameters(target.Depth.Id, GlTextureWrapT, GlClampToEdge);
         Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         var complete = Rlgl.FramebufferComplete(target.Id);
         Rlgl.DisableFramebuffer();
@@ -459,6 +542,11 @@ public sealed unsafe class RaylibRenderer : EngineModule
         ShadowsDrawn = true;
         Raylib.BeginTextureMode(_shadow);
         Raylib.ClearBackground(Color.White);
+        // Casters stay off the outermost texels, so a lookup past the map's edge reads the cleared,
+        // lit border (the map clamps to its edge) and the lit shader needs no bounds test.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(1, 1, _shadowSize - 2, _shadowSize - 2);
         BeginView(LightProjection(), GlView(_lightView));
         Rlgl.EnableDepthTest();
         // Back faces only (GL's culling of its back faces = our front faces): the depth of the far
@@ -473,6 +561,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
         }
         Rlgl.DisableShader();
         EndView();
+        Rlgl.DisableScissorTest();
         Raylib.EndTextureMode();
     }
 
@@ -570,11 +659,23 @@ public sealed unsafe class RaylibRenderer : EngineModule
         return count;
     }
 
+    // The batch's box, turned into the sun's view, against the square the shadow map covers.
+    private bool ReachesShadowBox(RenderBatch b)
+    {
+        var center = Vector3.Transform((b.boundsMin + b.boundsMax) * 0.5f, _lightView);
+        var e = (b.boundsMax - b.boundsMin) * 0.5f;
+        var v = _lightView;
+        var ex = MathF.Abs(v.M11) * e.X + MathF.Abs(v.M21) * e.Y + MathF.Abs(v.M31) * e.Z;
+        var ey = MathF.Abs(v.M12) * e.X + MathF.Abs(v.M22) * e.Y + MathF.Abs(v.M32) * e.Z;
+        return MathF.Abs(center.X - _lightCenter.X) < _lightBox + ex && MathF.Abs(center.Y - _lightCenter.Y) < _lightBox + ey;
+    }
+
     private void DrawLit(RenderBatch b, bool shadows)
     {
         if (b.visibleCount == 0 || !_cache.TryGetMesh(b.mesh, out var gpu)) return;
         var m = b.material;
-        var receive = shadows && b.receiveShadows;
+        // A batch wholly outside the sun's box would only read the lit border: it takes the program without lookups.
+        var receive = shadows && b.receiveShadows && shadowLookups && ReachesShadowBox(b);
         var count = PointsFor(b, Math.Min(MaxPointLights, settings.pointLights));
         var slots = LitVariant.PointSlots(count);
         var taps = receive ? settings.shadowTaps <= 1 ? 1 : 4 : 0;
