@@ -160,4 +160,19 @@ public sealed class DeveloperToolTests
         Assert.Equal((0, 2), (after.levelInfos[^1].chapterIndex, after.levelInfos[^1].levelIndex));
         Assert.Equal(0, m.run.Engine.ExceptionCount);
     }
+
+    [Fact]
+    public void The_console_over_a_fight_shows_where_play_stands_and_costs_the_frame_nothing()
+    {
+        using var run = new HeadlessGameRun(play: true);
+        run.StepUntil(() => GameManager.Instance is { IsLevelPlaying: true }, 20f, "the level");
+        run.StepUntil(() => ChapterManager.Instance is { CurrentLevel.stepController.CurrentStep.IsRunning: true }, 20f, "the first stop");
+        run.Tap(Key.Backquote);
+        var console = Find<DebugConsole>(run.Engine)!;
+        Assert.True(console.IsShown);
+        run.Step(1f);
+        Assert.Matches(@"^Old Town 1, step 1/\d+, \d+ targets left$", console.Lines[DebugConsole.FigureLines - 1].ToString());
+        Assert.Equal(0, Allocations.Min(() => run.Step(0.5f)));
+        Assert.True(console.IsShown);
+    }
 }
