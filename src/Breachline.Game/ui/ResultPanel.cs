@@ -52,6 +52,8 @@ public sealed class ResultPanel : Component, IResultPanel
     public GameObject? noRewardLine;
     /// <summary>Gap between Replay and Continue when both are offered.</summary>
     [Min(0)] public float buttonSpacing = 20f;
+    /// <summary>Coins flown from the rows to the total once it is paid.</summary>
+    public ResultCoins? coinFlow;
 
     private bool _isSuccess;
     private bool _isShown;
@@ -135,6 +137,7 @@ public sealed class ResultPanel : Component, IResultPanel
             totalTextParents.TweenScale(Vector3.One, 0.2f).SetEase(Ease.OutBack).SetLink(this);
         }
         SoundManager.PlaySoundEffect("chest_progress");
+        if (total > 0 && rewardManager != null) coinFlow?.Play(rewardManager.ActiveRewardItems);
         yield return RoutineHelper.WaitSeconds(0.5f);
         var seq = Tween.Sequence().SetLink(this);
         seq.AppendCallback(PopContinue);
@@ -197,6 +200,7 @@ public sealed class ResultPanel : Component, IResultPanel
         _fade = null;
         _buttons?.Kill();
         _buttons = null;
+        coinFlow?.Stop();
         if (rewardManager != null && rewardManager.PayOwed() > 0) dataManager?.SaveToStore();
         if (canvasGroup != null)
         {

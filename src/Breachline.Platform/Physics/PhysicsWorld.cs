@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Breachline.Platform.Hosting;
 using Breachline.Platform.Scenes;
@@ -90,10 +91,13 @@ public sealed class PhysicsWorld : EngineModule
     public int BodyCount => _bodies.Count;
     internal List<Rigidbody> Bodies => _bodies;
     internal int StepCount { get; private set; }
+    /// <summary>Milliseconds the last physics step took, for the debug console.</summary>
+    public double LastStepMilliseconds { get; private set; }
 
     // ---- the step ----
     protected internal override void OnPhysicsStep(float dt)
     {
+        var started = Stopwatch.GetTimestamp();
         Sync();
         FollowStatics();
         var g = Engine.Scenes.ActiveScene.Settings.gravity ?? Gravity;
@@ -113,6 +117,7 @@ public sealed class PhysicsWorld : EngineModule
         foreach (var rb in _bodies) rb.PostStep(dt);
         WritePoses(1f);
         _tracker.EndStep();
+        LastStepMilliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
     /// <summary>One step outside the frame loop (benchmarks, tools); the engine calls it through its physics phase.</summary>
