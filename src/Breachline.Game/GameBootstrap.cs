@@ -1,4 +1,5 @@
 using Breachline.Game.flow;
+using Breachline.Game.world;
 using Breachline.Platform.Analytics;
 using Breachline.Platform.Animation;
 using Breachline.Platform.Audio;
@@ -64,7 +65,8 @@ public sealed class GameBootstrap
         engine.AddModule(new AudioSystem(audioDevice));
         NavMesh.Of(engine);
 
-        catalog.AttachTo(engine);
+        var registry = catalog.AttachTo(engine);
+        ApplyLayers(catalog, registry, engine);
         var store = new KeyValueStore(dataDir, engine.Log);
         var analytics = new AnalyticsService(dataDir, engine.Log);
         engine.AddService(store);
@@ -72,6 +74,12 @@ public sealed class GameBootstrap
         engine.AddService(launch);
         var load = engine.Scenes.LoadSceneAsync(sceneName, LoadSceneMode.Single);
         return new GameBootstrap(catalog, store, analytics, load);
+    }
+
+    /// <summary>Names the physics layers and sets which pairs collide, from the content's layer settings.</summary>
+    public static void ApplyLayers(ContentCatalog catalog, AssetRegistry assets, Engine engine)
+    {
+        foreach (var id in catalog.AssetIdsOf<PhysicsLayerSettings>()) assets.Get<PhysicsLayerSettings>(id).ApplyTo(engine.Physics().Layers);
     }
 
     /// <summary>Reads and checks the content folder: the platform's checks, then the game's own.</summary>
@@ -85,6 +93,7 @@ public sealed class GameBootstrap
             return null;
         }
         var own = ChapterContentCheck.Check(catalog!);
+        own.AddRange(WorldContentCheck.Check(catalog!));
         problems = own;
         return own.Count == 0 ? catalog : null;
     }

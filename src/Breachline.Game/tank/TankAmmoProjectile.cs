@@ -73,7 +73,7 @@ public sealed class TankAmmoProjectile : Component, IContactListener
         var from = _rigidbody.position;
         if (!physics.SphereCast(from, SweepRadius, v, out var hit, reach, mask, false, _rigidbody)) return;
         if (_shooter != null && IsPartOfShooter(hit.collider.GameObject)) return;
-        Explode(from + Vector3.Normalize(v) * hit.distance);
+        Explode(from + Vector3.Normalize(v) * hit.distance, hit.collider);
     }
 
     private const float SweepRadius = 0.1f;
@@ -82,7 +82,7 @@ public sealed class TankAmmoProjectile : Component, IContactListener
     {
         // The tank's own colliders could touch the shell as it leaves the muzzle; those are not a hit.
         if (_shooter != null && IsPartOfShooter(contact.otherGameObject)) return;
-        Explode();
+        Explode(_rigidbody?.position ?? Transform.Position, contact.otherCollider);
     }
 
     /// <summary>The damage one receiver takes from this shell, from the damage upgrade in effect.</summary>
@@ -99,10 +99,15 @@ public sealed class TankAmmoProjectile : Component, IContactListener
     public void Explode() => Explode(_rigidbody?.position ?? Transform.Position);
 
     /// <summary>Explodes once, at <paramref name="position"/>.</summary>
-    public void Explode(Vector3 position)
+    public void Explode(Vector3 position) => Explode(position, null);
+
+    /// <summary>Explodes once, at <paramref name="position"/>, against <paramref name="struck"/> when a
+    /// collider stopped it: that collider hears first, so a hit on a part (a head) is known as such.</summary>
+    public void Explode(Vector3 position, Collider? struck)
     {
         if (_exploded) return;
         _exploded = true;
+        if (struck != null) ProjectileStrikeListener.Notify(struck, GameObject);
         var rotation = Transform.Rotation;
         var config = _ammoConfig;
         if (config?.explosionTemplate != null) EffectPool.Of(Engine).Spawn(config.explosionTemplate, position, rotation);
@@ -131,8 +136,14 @@ public sealed class TankAmmoProjectile : Component, IContactListener
             }
             for (var i = 0; i < count; i++)
             {
-                var owner = ColliderBinder.OwnerOf(buffer[i]);
+                var collider = buffer[i];
+                var owner = ColliderBinder.OwnerOf(collider);
                 buffer[i] = null!;
+                if (collider.GameObject.CompareTag(ExplosionTrigger.DestructibleTag))
+                {
+                    BreakDestructible(collider, position, config, damaged);
+                    continue;
+                }
                 if (damaged.Contains(owner) || owner.IsDestroyed) continue;
                 if (_shooter != null && IsPartOfShooter(owner)) continue;
                 var body = owner.GetComponent<Rigidbody>();
@@ -153,6 +164,16 @@ public sealed class TankAmmoProjectile : Component, IContactListener
             damaged.Clear();
         }
         Destroy(GameObject);
+    }
+
+    // A wall is a prop the player expects a shell to break: it breaks as a blast breaks it, once per shell
+    // however many of its colliders the blast reaches.
+    private static void BreakDestructible(Collider collider, Vector3 position, TankAmmoConfig? config, List<GameObject> done)
+    {
+        var controller = collider.GameObject.GetComponentInParent<DestructibleController>();
+        if (controller == null || config == null || done.Contains(controller.GameObject)) return;
+        done.Add(controller.GameObject);
+        controller.Destruct(config.explosionForce, position, config.explosionRadius, ExplosionTrigger.UpwardsModifier);
     }
 
     private bool IsPartOfShooter(GameObject go)
