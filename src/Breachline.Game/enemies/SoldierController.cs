@@ -17,6 +17,7 @@ public sealed class SoldierController : Component
     public const float LimpDelaySeconds = 5f;
 
     public Animator? animator;
+    public DetectionEffect? detectionEffect;
     /// <summary>Travel speed once the alarm is up.</summary>
     public float runSpeed = 4f;
     /// <summary>Seconds the fall plays before the body freezes; 0 freezes it at once (a ragdoll falls instead).</summary>
@@ -97,6 +98,8 @@ public sealed class SoldierController : Component
     {
         if (state != EnemyAI.State.Dead) return;
         Unsubscribe();
+        var marker = detectionEffect?.backgroundImage;
+        if (marker != null && !marker.IsDestroyed) marker.GameObject.SetActive(false);
         Enabled = false;
         StopAllRoutines();
         Engine.GetModule<TweenEngine>()?.KillTweensOf(GameObject);
