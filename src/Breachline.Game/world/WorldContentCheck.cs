@@ -76,6 +76,9 @@ public static class WorldContentCheck
                 case ExplosiveBackpack when go.GetComponentInChildren<ExplosionTrigger>(true) == null:
                     problems.Add($"{at}: ExplosiveBackpack: expected an ExplosionTrigger on the backpack or beneath it, found none");
                     break;
+                case FlyingEnemyMover mover:
+                    FlyingEnemyContentCheck.Check(mover, at, problems);
+                    break;
                 case DestructibleController prop when prop.staticObject == null || !HasDestructibleCollider(prop.staticObject.Transform):
                     problems.Add($"{at}: DestructibleController.staticObject: expected an intact version with a collider tagged \"{ExplosionTrigger.DestructibleTag}\", found none");
                     break;
