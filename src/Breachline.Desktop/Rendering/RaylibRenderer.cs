@@ -53,6 +53,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
 
 
     private readonly GpuCache _cache = new();
+    private readonly OutlinePass _outlines = new();
     private readonly Dictionary<BatchKey, RenderBatch> _batches = new();
     private readonly List<RenderBatch> _opaque = new(64);
     private readonly List<RenderBatch> _transparent = new(16);
@@ -181,6 +182,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
         Rlgl.DisableShader();
         DrawSky(camera, scene, width, height);
         Rlgl.SetMatrixModelView(GlView(camera.ViewMatrix));
+        _outlines.Draw(Engine, camera, aspect);
         if (_transparent.Count > 0)
         {
             for (var i = 0; i < _transparent.Count; i++) _transparent[i].SortFarToNear();
@@ -213,6 +215,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
     {
         if (!_loaded) return;
         _cache.Clear();
+        _outlines.Unload();
         foreach (var b in _batches.Values) FreeBuffers(b);
         foreach (var p in _programs.Values) p.Unload();
         _programs.Clear();
