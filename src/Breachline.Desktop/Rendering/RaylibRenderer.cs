@@ -188,7 +188,13 @@ public sealed unsafe class RaylibRenderer : EngineModule
             for (var i = 0; i < _transparent.Count; i++) _transparent[i].SortFarToNear();
             _transparent.Sort(FarToNear);
             Rlgl.DisableDepthMask();
-            for (var i = 0; i < _transparent.Count; i++) DrawLit(_transparent[i], castShadows);
+            for (var i = 0; i < _transparent.Count; i++)
+            {
+                var additive = _transparent[i].material.blend == MaterialBlend.Additive;
+                if (additive) Rlgl.SetBlendMode(BlendMode.Additive);
+                DrawLit(_transparent[i], castShadows);
+                if (additive) Rlgl.SetBlendMode(BlendMode.Alpha);
+            }
             Rlgl.EnableDepthMask();
         }
         Rlgl.DisableShader();
@@ -413,7 +419,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
             batch.frame = _frame;
             batch.visibleCount = 0;
             batch.casterCount = 0;
-            if (material.color.W < 0.999f) _transparent.Add(batch);
+            if (material.IsBlended) _transparent.Add(batch);
             else _opaque.Add(batch);
         }
         return batch;

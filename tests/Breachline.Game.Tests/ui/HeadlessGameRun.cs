@@ -45,6 +45,19 @@ internal sealed class HeadlessGameRun : IDisposable
         Assert.Fail($"waited {maxSeconds} s for {what}");
     }
 
+    /// <summary>Steps until the main menu is up (at most 10 s) and returns it.</summary>
+    public Breachline.Game.ui.MainMenuPage WaitForMenu()
+    {
+        Breachline.Game.ui.MainMenuPage? menu = null;
+        for (var i = 0; i < 60 * 10 && menu is not { View.Visible: true }; i++)
+        {
+            Engine.Step(HeadlessHost.FrameDelta);
+            menu ??= Breachline.Game.ui.PanelManager.Get<Breachline.Game.ui.MainMenuPage>();
+        }
+        Assert.True(menu is { View.Visible: true }, "the menu never came up");
+        return menu!;
+    }
+
     /// <summary>Holds <paramref name="key"/> for one frame, as a tap of it.</summary>
     public void Tap(Key key)
     {
