@@ -1,4 +1,5 @@
 using System.Numerics;
+using Breachline.Game.flow;
 using Breachline.Game.world;
 using Breachline.Platform.Hosting;
 using Breachline.Platform.Input;
@@ -49,6 +50,8 @@ internal sealed class AutoplayAimer(Engine engine, ScriptedInput input)
             : ThirdPersonCameraController.Instance;
         if (view == null || !view.Enabled) return;
 
+        if (FollowTutorial(Tutorial.Instance?.Waiting ?? Tutorial.Prompt.None)) return;
+
         var target = _targets.Nearest(tank);
         Target = target;
         if (target == null) return;
@@ -83,6 +86,41 @@ internal sealed class AutoplayAimer(Engine engine, ScriptedInput input)
             input.Hold(Key.Space);
             _fireHeld = true;
             ShotsRequested++;
+        }
+    }
+
+    // The tutorial asks for one act at a time and freezes time for two of them, so those are done
+    // on the spot, on real time; while it turns the view itself the bot keeps its hands off.
+    // True when the frame's decision is made.
+    private bool FollowTutorial(Tutorial.Prompt prompt)
+    {
+        switch (prompt)
+        {
+            case Tutorial.Prompt.Aim:
+                // Any aim input answers the first prompt: nudge the stick even when already on target.
+                input.SetAxis(GamepadAxis.RightX, minimumStick);
+                return true;
+            case Tutorial.Prompt.Zoom:
+                var zoom = TankZoomController.Instance;
+                if (zoom != null && zoom.IsShown && zoom.Zoom <= 1f && !_zoomCooldown.Running)
+                {
+                    input.Scroll(1f);
+                    _zoomCooldown.Start(ZoomCooldown);
+                }
+                return true;
+            case Tutorial.Prompt.Fire:
+                if (FireButton.Instance is { CanFire: true })
+                {
+                    input.Hold(Key.Space);
+                    _fireHeld = true;
+                    ShotsRequested++;
+                }
+                return true;
+            case Tutorial.Prompt.Find:
+                return false;
+            default:
+                // Steps that turn the view and the gun themselves.
+                return Tutorial.Instance is { Step: > 7 };
         }
     }
 

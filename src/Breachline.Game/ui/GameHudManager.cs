@@ -41,6 +41,10 @@ public sealed class GameHudManager : Component, IGameHud
 
     private static bool Loading => GameManager.Instance is { IsLoading: true };
 
+    /// <summary>Set while the tutorial keeps the pause button off the screen: losing the window's focus
+    /// still pauses then, though Esc and the button cannot.</summary>
+    public bool PauseButtonWithheld { get; set; }
+
     /// <summary>True while a pause asked for during a load waits for the load to end.</summary>
     public bool IsPauseAsked => _pauseAsked;
 
@@ -86,7 +90,9 @@ public sealed class GameHudManager : Component, IGameHud
     /// </summary>
     protected override void OnApplicationPause(bool pauseStatus)
     {
-        if (pauseStatus && settingsPage is { IsOpen: false }) AskForPause();
+        if (!pauseStatus || settingsPage is not { IsOpen: false }) return;
+        if (PauseButtonWithheld && !Loading && IsShown && !ResultShown) OnClickPauseButton();
+        else AskForPause();
     }
 
     private void AskForPause()
