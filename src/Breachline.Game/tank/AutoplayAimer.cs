@@ -27,6 +27,10 @@ internal sealed class AutoplayAimer(Engine engine, ScriptedInput input)
     /// <summary>Real seconds between two zoom steps, so the zoom control has answered the last one.</summary>
     private const float ZoomCooldown = 10f / 60f;
     private AutoplayTimer _zoomCooldown;
+    /// <summary>Real seconds the bot reads a tutorial prompt before it does what it asks.</summary>
+    private const float PromptReadSeconds = 1f;
+    private AutoplayTimer _reading;
+    private Tutorial.Prompt _prompt;
 
     public DamageReceiver? Target { get; private set; }
     public int ShotsRequested { get; private set; }
@@ -94,6 +98,16 @@ internal sealed class AutoplayAimer(Engine engine, ScriptedInput input)
     // True when the frame's decision is made.
     private bool FollowTutorial(Tutorial.Prompt prompt)
     {
+        if (prompt != _prompt)
+        {
+            _prompt = prompt;
+            _reading.Start(prompt is Tutorial.Prompt.Aim or Tutorial.Prompt.Zoom or Tutorial.Prompt.Fire ? PromptReadSeconds : 0f);
+        }
+        if (_reading.Running)
+        {
+            _reading.Tick(engine.Time.unscaledDeltaTime);
+            return prompt != Tutorial.Prompt.None || Tutorial.Instance is { Step: > 7 };
+        }
         switch (prompt)
         {
             case Tutorial.Prompt.Aim:

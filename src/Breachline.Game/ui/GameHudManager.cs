@@ -37,6 +37,9 @@ public sealed class GameHudManager : Component, IGameHud
     public bool PauseAvailable => IsShown && pauseButton != null && pauseButton.IsActiveAndEnabled && pauseButton.interactable
         && !ResultShown;
 
+    /// <summary>A pause the player asked for without the button (focus lost, or asked during the load) while the tutorial keeps it away.</summary>
+    private bool WithheldPauseAvailable => PauseButtonWithheld && IsShown && !ResultShown;
+
     private bool ResultShown => Engine.GetService<IResultPanel>() is { IsShown: true };
 
     private static bool Loading => GameManager.Instance is { IsLoading: true };
@@ -80,7 +83,7 @@ public sealed class GameHudManager : Component, IGameHud
         if (!_pauseAsked || Loading) return;
         // The load is over. A load that ended in the menu leaves nothing to pause.
         _pauseAsked = false;
-        if (PauseAvailable && !settingsPage.IsOpen) OnClickPauseButton();
+        if ((PauseAvailable || WithheldPauseAvailable) && !settingsPage.IsOpen) OnClickPauseButton();
     }
 
     /// <summary>
@@ -91,7 +94,7 @@ public sealed class GameHudManager : Component, IGameHud
     protected override void OnApplicationPause(bool pauseStatus)
     {
         if (!pauseStatus || settingsPage is not { IsOpen: false }) return;
-        if (PauseButtonWithheld && !Loading && IsShown && !ResultShown) OnClickPauseButton();
+        if (WithheldPauseAvailable && !Loading) OnClickPauseButton();
         else AskForPause();
     }
 

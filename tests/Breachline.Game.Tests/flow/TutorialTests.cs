@@ -254,7 +254,7 @@ public sealed class TutorialTests
     [Fact]
     public void After_the_first_level_the_tutorial_leaves_at_once_and_the_pause_button_stays()
     {
-        using var run = new Run(dir => SaveWithLevels(dir, 2));
+        using var run = new Run(HeadlessGameRun.PastTheTutorial);
         run.Game.StepUntil(() => ChapterManager.Instance?.CurrentLevel != null, 20f, "the level");
         run.Game.Step(2f);
         Assert.Null(Tutorial.Instance);
@@ -271,14 +271,5 @@ public sealed class TutorialTests
         Assert.True(marker.GameObject.ActiveInHierarchy);
         using (run.Engine.MakeCurrent()) GlobalBinder.Instance!.levelCompletedEvent!.Raise();
         Assert.False(marker.GameObject.ActiveSelf);
-    }
-
-    /// <summary>A save that has reached <paramref name="levels"/> levels and plays the first one again.</summary>
-    private static void SaveWithLevels(string dir, int levels)
-    {
-        var infos = string.Join(",", Enumerable.Range(0, levels).Select(i => $"{{\"chapterIndex\":0,\"levelIndex\":{i}}}"));
-        var store = new KeyValueStore(dir, new Log { WriteToStderr = false });
-        store.SetString(DataManager.SaveKey, $"{{\"currentLevelIndex\":0,\"levelInfos\":[{infos}]}}");
-        Assert.True(store.Save());
     }
 }

@@ -29,6 +29,19 @@ internal sealed class HeadlessGameRun : IDisposable
         Assert.True(_session.StartGame(null, null, errors), errors.ToString());
     }
 
+    /// <summary>
+    /// Prepares a data folder whose save has reached the second level and plays the first again:
+    /// the first level as a returning player has it, without the tutorial that holds the pause
+    /// button back in a fresh game.
+    /// </summary>
+    public static void PastTheTutorial(string dataDir)
+    {
+        var store = new KeyValueStore(dataDir, new Log { WriteToStderr = false });
+        store.SetString(DataManager.SaveKey,
+            "{\"currentLevelIndex\":0,\"levelInfos\":[{\"chapterIndex\":0,\"levelIndex\":0},{\"chapterIndex\":0,\"levelIndex\":1}]}");
+        Assert.True(store.Save());
+    }
+
     public void Step(float seconds)
     {
         var frames = (int)MathF.Ceiling(seconds / HeadlessHost.FrameDelta - 1e-3f);
