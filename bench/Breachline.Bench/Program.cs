@@ -8,6 +8,7 @@ public static class Program
     {
         // Window benchmarks cannot run inside BenchmarkDotNet's child processes without a display of their own.
         if (args.Length > 0 && args[0] == "render") return Rendering.RenderComparison.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "outline") return Rendering.OutlineComparison.Run(args[1..]);
         if (args.Length > 0 && args[0] == "fight") return Rendering.FightComparison.Run(args[1..]);
         if (args.Length > 0 && args[0] == "first-frame") return Rendering.FirstFrameComparison.Run(args[1..]);
         if (args.Length > 0 && args[0] == "bare-window") return Rendering.FirstFrameComparison.BareWindow();

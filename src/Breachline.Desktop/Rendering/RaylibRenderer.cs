@@ -61,6 +61,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
 
 
     private readonly GpuCache _cache = new();
+    private readonly OutlinePass _outlines = new();
     private readonly Dictionary<BatchKey, RenderBatch> _batches = new();
     private readonly List<RenderBatch> _opaque = new(64);
     private readonly List<RenderBatch> _transparent = new(16);
@@ -182,12 +183,19 @@ public sealed unsafe class RaylibRenderer : EngineModule
         Rlgl.DisableShader();
         DrawSky(camera, scene, width, height);
         Rlgl.SetMatrixModelView(GlView(camera.ViewMatrix));
+        _outlines.Draw(Engine, camera, aspect);
         if (_transparent.Count > 0)
         {
             for (var i = 0; i < _transparent.Count; i++) _transparent[i].SortFarToNear();
             _transparent.Sort(FarToNear);
             Rlgl.DisableDepthMask();
-            for (var i = 0; i < _transparent.Count; i++) DrawLit(_transparent[i], castShadows);
+            for (var i = 0; i < _transparent.Count; i++)
+            {
+                var additive = _transparent[i].material.blend == MaterialBlend.Additive;
+                if (additive) Rlgl.SetBlendMode(BlendMode.Additive);
+                DrawLit(_transparent[i], castShadows);
+                if (additive) Rlgl.SetBlendMode(BlendMode.Alpha);
+            }
             Rlgl.EnableDepthMask();
         }
         EndLitPass(castShadows);
@@ -205,6 +213,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
     {
         if (!_loaded) return;
         _cache.Clear();
+        _outlines.Unload();
         foreach (var b in _batches.Values) FreeBuffers(b);
         foreach (var p in _programs.Values) p.Unload();
         _programs.Clear();
@@ -493,7 +502,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
             batch.frame = _frame;
             batch.visibleCount = 0;
             batch.casterCount = 0;
-            if (material.color.W < 0.999f) _transparent.Add(batch);
+            if (material.IsBlended) _transparent.Add(batch);
             else _opaque.Add(batch);
         }
         return batch;

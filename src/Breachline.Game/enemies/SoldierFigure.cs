@@ -28,6 +28,9 @@ public sealed class SoldierFigure : Component
     public float rifleLength = 0.8f;
     /// <summary>Placed at the rifle's tip (and moved under the torso) when the figure is built.</summary>
     public Transform? muzzle;
+    /// <summary>Pixels of outline each part gets when aimed at; 0 builds the figure without outlines.</summary>
+    [Breachline.Platform.Content.Min(0)] public float outlineWidth;
+    public Vector4 outlineColor = new(1f, 0.3f, 0.12f, 1f);
 
     // Shared by every figure: built once per shape and per colour, never per frame.
     private static readonly Dictionary<(int, Vector3), Mesh> Meshes = new();
@@ -106,6 +109,12 @@ public sealed class SoldierFigure : Component
         var r = go.AddComponent<MeshRenderer>();
         r.mesh = MeshFor(shape, size);
         r.sharedMaterial = MaterialFor(color);
+        if (outlineWidth > 0f)
+        {
+            var outline = go.AddComponent<OutlineHighlighter>();
+            outline.width = outlineWidth;
+            outline.color = outlineColor;
+        }
         return go.Transform;
     }
 

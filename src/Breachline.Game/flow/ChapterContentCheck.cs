@@ -13,7 +13,8 @@ namespace Breachline.Game.flow;
 /// template whose root carries a <see cref="Level"/>; every level template has at least one step
 /// to play (a level without one would finish the moment it starts); every tank template has the
 /// wheels its drive and track animation read (<see cref="TankWheelLayout.Problem"/>); enemies follow
-/// their own rules (<see cref="EnemyContentCheck"/>).
+/// their own rules (<see cref="EnemyContentCheck"/>); the first level of the first chapter, when it
+/// holds a <see cref="Tutorial"/>, holds a "Highlight" target.
 /// Scenes and templates are built in a scratch engine with the lifecycle held, so no component runs
 /// and nothing reaches the player's data.
 /// </summary>
@@ -64,6 +65,7 @@ public static class ChapterContentCheck
                     var where = $"asset {chapter.Id}: levels[{l}].levelTemplate";
                     if (template == null) problems.Add($"{where}: expected a level template, found none");
                     else if (!HasLevelOnRoot(engine, template)) problems.Add($"{where}: expected a template whose root has a Level, found {template.Name} without one");
+                    else if (c == 0 && l == 0 && TutorialWithoutTarget(engine, template)) problems.Add($"{where}: expected the first level's tutorial to have an object tagged \"Highlight\" to find, found {template.Name} without one");
                 }
             }
         }
@@ -146,6 +148,15 @@ public static class ChapterContentCheck
         for (var i = 0; i < t.ChildCount; i++)
             if (HasTag(t.GetChild(i), tag)) return true;
         return false;
+    }
+
+    // The tutorial of a fresh game's first level sweeps for a "Highlight" target with fire and pause
+    // hidden: without one it would wait for ever.
+    private static bool TutorialWithoutTarget(Engine engine, ObjectTemplate template)
+    {
+        GameObject root;
+        using (engine.Lifecycle.Suspend()) root = template.Instantiate(engine);
+        return root.GetComponentInChildren<Tutorial>(true) != null && !HasTag(root.Transform, "Highlight");
     }
 
     private static bool HasLevelOnRoot(Engine engine, ObjectTemplate template)

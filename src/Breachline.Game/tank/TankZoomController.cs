@@ -128,7 +128,8 @@ public sealed class TankZoomController : Component
     /// <summary>Sets the zoom as a player moving the slider would; only while the control is shown.</summary>
     public void SetZoom(float value)
     {
-        if (slider == null || !IsShown || !float.IsFinite(value)) return;
+        // A slider the tutorial has locked cannot be moved by any device either.
+        if (slider == null || !IsShown || !slider.interactable || !float.IsFinite(value)) return;
         slider.value = Math.Clamp(value, 1f, MaxZoom);
     }
 

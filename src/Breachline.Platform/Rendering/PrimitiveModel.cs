@@ -35,6 +35,8 @@ public sealed class PrimitiveModel : Component
     public bool receiveShadows = true;
     /// <summary>Adds a collider of the same shape (boxes: a box; terrain and planes: their mesh; others: none).</summary>
     public bool addCollider;
+    /// <summary>A material from the content's assets, used instead of the one these fields describe.</summary>
+    public MaterialAsset? material;
 
     // Keyed by the values themselves: a key string built for every model made would be garbage at every load and every pooled spawn.
     // Seven fields at most: a wider tuple boxes its tail to hash.
@@ -58,7 +60,7 @@ public sealed class PrimitiveModel : Component
         var mesh = SharedMesh();
         var renderer = GetComponent<MeshRenderer>() ?? GameObject.AddComponent<MeshRenderer>();
         renderer.mesh = mesh;
-        renderer.sharedMaterial = SharedMaterial();
+        renderer.sharedMaterial = material?.Material ?? SharedMaterial();
         renderer.castShadows = castShadows;
         renderer.receiveShadows = receiveShadows;
         if (!addCollider) return;
@@ -125,13 +127,7 @@ public sealed class PrimitiveModel : Component
                 specular = specular,
                 shininess = shininess,
                 mainTextureScale = textureScale,
-                mainTexture = pattern switch
-                {
-                    SurfacePattern.Checker => Texture.Checker(64, 16, Vector4.One, dark),
-                    SurfacePattern.Stripes => Texture.Stripes(8, 64, 8, dark, Vector4.One),
-                    SurfacePattern.Noise => Texture.Noise(128, patternSeed, 6, dark, Vector4.One),
-                    _ => null,
-                },
+                mainTexture = SurfacePatterns.Make(pattern, dark, patternSeed),
             };
             Materials[key] = material;
             return material;

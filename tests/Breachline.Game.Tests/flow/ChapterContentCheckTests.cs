@@ -36,6 +36,21 @@ public class ChapterContentCheckTests
         else Assert.Contains(problems, p => p.Contains(problem, StringComparison.Ordinal) && p.StartsWith("asset assets/chapters/one:", StringComparison.Ordinal));
     }
 
+    // The first level's tutorial hides fire and pause until it finds a "Highlight" target: a first
+    // level without one would hold the player there for ever.
+    [Theory]
+    [InlineData("""{ "name": "Tutorial", "components": [ { "type": "Tutorial" } ] }""", false)]
+    [InlineData("""{ "name": "Tutorial", "components": [ { "type": "Tutorial" } ] }, { "name": "Mark", "tag": "Highlight" }""", true)]
+    [InlineData("""{ "name": "Nothing to teach" }""", true)]
+    public void A_first_level_that_teaches_has_a_target_to_find(string extraChildren, bool ok)
+    {
+        var level = """{ "components": [ { "type": "Level", "fields": { "stepController": "." } }, { "type": "StepController" } ], "children": [ { "name": "Step 1", "components": [ { "type": "LevelStep" } ] }, """
+            + extraChildren + " ] }";
+        var problems = ChapterContentCheck.Check(ContentCatalog.Load(Content("chapters/one", GoodScene, level)));
+        if (ok) Assert.Empty(problems);
+        else Assert.Contains(problems, p => p.StartsWith("asset assets/chapters/one: levels[0].levelTemplate:", StringComparison.Ordinal) && p.Contains("\"Highlight\"", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(3, 2, true)]
     [InlineData(8, 8, true)]
