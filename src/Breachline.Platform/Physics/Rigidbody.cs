@@ -553,9 +553,11 @@ public sealed class Rigidbody : Component
         var b = body!;
         if (_isKinematic)
         {
-            if (_hasMovePosition || _hasMoveRotation)
+            // Land exactly on the target: integrating the velocity leaves float error that would add up. A
+            // following body aims at its bone afresh every step, so nothing adds up, and placing it would
+            // refit its shapes in the broad phase a second time.
+            if ((_hasMovePosition || _hasMoveRotation) && !_followTransform)
             {
-                // Land exactly on the target: integrating the velocity leaves float error that would add up.
                 var rot = _hasMoveRotation ? _moveRotation : rotation;
                 var pos = _hasMovePosition ? _movePosition : position;
                 b.Position = pos + Vector3.Transform(_centerOfMass, rot);
@@ -583,6 +585,8 @@ public sealed class Rigidbody : Component
     /// <summary>Writes the drawn pose: the latest step's, or a blend of the last two at <paramref name="t"/> ∈ [0, 1].</summary>
     internal void WritePose(float t)
     {
+        // The transform leads a following body; writing it back would only redo the hierarchy's matrices.
+        if (_isKinematic && _followTransform) return;
         if (interpolate && t < 1f)
             Transform.SetPositionAndRotation(Vector3.Lerp(_previousPosition, _currentPosition, t), Quaternion.Slerp(_previousRotation, _currentRotation, t));
         else
