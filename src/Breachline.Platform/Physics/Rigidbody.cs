@@ -89,7 +89,8 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>A kinematic body moves only where it is told (<see cref="MovePosition"/>) and pushes
-    /// dynamic ones. Switching either way zeroes both velocities, so a parked vehicle keeps still.</summary>
+    /// dynamic ones. Switching either way zeroes both velocities, so a parked vehicle keeps still; a
+    /// body that <see cref="followTransform"/>s leaves kinematic at the speed it was following at.</summary>
     public bool isKinematic
     {
         get => _isKinematic;

@@ -199,6 +199,22 @@ public sealed class RagdollTests
         Assert.Equal(a.rotations, b.rotations);
     }
 
+    [Theory]
+    [InlineData("{ 'bone': 'Hips', 'joint': 'Hinge' }", "parts[0].joint", "the first part is the root")]
+    [InlineData("{ 'bone': 'Hips' }, { 'bone': 'Hips/LegL' }", "parts[1].joint", "only the first part hangs from nothing")]
+    [InlineData("{ 'bone': 'Hips' }, { 'bone': 'Hips/LegL/ShinL', 'joint': 'Hinge', 'minAngle': 30, 'maxAngle': 10 }", "parts[1].minAngle", "at most maxAngle")]
+    [InlineData("{ 'bone': '' }", "parts[0].bone", "the path of a bone")]
+    public void A_description_that_cannot_make_a_ragdoll_names_its_file_and_field(string parts, string path, string message)
+    {
+        var t = new TestEngine();
+        var catalog = ContentFixture.Load(("assets/bad.json", "{ 'assets': { 'figure': { 'type': 'RagdollDescription', 'fields': { 'parts': [" + parts + "] } } } }"));
+        var e = Assert.Throws<ContentException>(() => catalog.AttachTo(t.Engine).Get<RagdollDescription>("assets/bad/figure"));
+        var problem = Assert.Single(e.Problems);
+        Assert.Equal("assets/bad.json", problem.file);
+        Assert.EndsWith(path, problem.jsonPath, StringComparison.Ordinal);
+        Assert.Contains(message, problem.message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_bone_the_figure_lacks_is_named_when_the_ragdoll_is_built()
     {
