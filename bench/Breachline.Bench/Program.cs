@@ -15,6 +15,8 @@ public static class Program
         // Whole runs of the game, each in its own process: start-up and the JIT's warm-up are part of what it measures.
         if (args.Length > 0 && args[0] == "autoplay") return Flow.AutoplayRunBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "memory") return Flow.LoadMemoryBench.Run(args[1..]);
+        // Timed by hand: a crowd falling is a scene that changes from step to step, not one call to repeat.
+        if (args.Length > 0 && args[0] == "ragdoll") return Physics.RagdollBench.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -9,12 +9,15 @@ namespace Breachline.Game.enemies;
 
 /// <summary>
 /// An infantry enemy: its body is animated from the mover's speed, it runs once the alarm is up, its
-/// rifle kicks with every shot, and at death it falls and lies still, the rifle over its chest; a few
-/// seconds later its bodies stop feeling gravity and its colliders go, so the corpse no longer catches shells.
+/// rifle kicks with every shot, and at death it falls and lies still, the rifle over its chest; once
+/// it has lain at rest (no sooner than a few seconds), its bodies stop feeling gravity and its
+/// colliders go, so the corpse no longer catches shells.
 /// </summary>
 public sealed class SoldierController : Component
 {
     public const float LimpDelaySeconds = 5f;
+    /// <summary>Real seconds between looks at a corpse that was still moving when its switch-off came.</summary>
+    public const float RestCheckSeconds = 0.5f;
 
     public Animator? animator;
     public DetectionEffect? detectionEffect;
@@ -41,16 +44,23 @@ public sealed class SoldierController : Component
 
     protected override void OnCreate()
     {
+        CollectBodies();
+        _movementHandler = GetComponent<NavMeshMover>();
+        if (_movementHandler == null) return;
+        _onSpeed = SetAnimationSpeed;
+        _movementHandler.OnSpeedChange += _onSpeed;
+    }
+
+    /// <summary>Collects every body and collider of the object and its descendants. Runs on creation, and
+    /// again when a part below adds its own (a ragdoll is built in its figure's creation, after this one's).</summary>
+    public void CollectBodies()
+    {
         var bodies = new List<Rigidbody>();
         GameObject.GetComponentsInChildren(bodies, true);
         Rigidbodies = bodies.ToArray();
         var colliders = new List<Collider>();
         GameObject.GetComponentsInChildren(colliders, true);
         Colliders = colliders.ToArray();
-        _movementHandler = GetComponent<NavMeshMover>();
-        if (_movementHandler == null) return;
-        _onSpeed = SetAnimationSpeed;
-        _movementHandler.OnSpeedChange += _onSpeed;
     }
 
     public void SetAnimationSpeed(float speed) => animator?.SetFloat(HumanoidClips.MoveBlend, speed);
@@ -104,6 +114,7 @@ public sealed class SoldierController : Component
         StopAllRoutines();
         Engine.GetModule<TweenEngine>()?.KillTweensOf(GameObject);
         _movementHandler?.Stop();
+        LeaveLivingRoles();
         animator?.GetComponent<SoldierFigure>()?.LowerRifle();
         if (animator != null)
         {
@@ -123,9 +134,23 @@ public sealed class SoldierController : Component
         if (animator != null && !animator.IsDestroyed) animator.Enabled = false;
     }
 
+    // A shell aims, and the aim ray highlights, through colliders that stand for a living enemy: the
+    // corpse keeps only the colliders that are its body.
+    private void LeaveLivingRoles()
+    {
+        foreach (var c in Colliders)
+            if (!c.IsDestroyed && (c.GameObject.CompareTag("Target") || c.GameObject.CompareTag("Highlight"))) c.Enabled = false;
+    }
+
     private void SwitchOffBodies()
     {
         if (IsDestroyed) return;
+        // Switched off while still falling, a body would hang in the air or stay sunk in the floor: wait until it rests.
+        if (AnyBodyMoving())
+        {
+            Engine.Scheduler.Delay(RestCheckSeconds, GoLimp, this, true, this, null);
+            return;
+        }
         // Without colliders a moving body would drift away for ever: it stops where it lies.
         foreach (var body in Rigidbodies)
         {
@@ -135,6 +160,13 @@ public sealed class SoldierController : Component
         }
         foreach (var c in Colliders)
             if (!c.IsDestroyed) c.Enabled = false;
+    }
+
+    private bool AnyBodyMoving()
+    {
+        foreach (var body in Rigidbodies)
+            if (!body.IsDestroyed && body.IsActiveAndEnabled && !body.isKinematic && !body.IsSleeping) return true;
+        return false;
     }
 
     private void Unsubscribe()

@@ -59,17 +59,19 @@ public sealed class SoldierFigure : Component
         var helmet = Part("Helmet", head, 1, new Vector3(0.3f), new Vector3(0f, 0.17f, -0.01f), helmetColor);
         helmet.LocalScale = new Vector3(1f, 0.7f, 1f);
         if (visor) Part("Visor", head, 0, new Vector3(0.22f, 0.07f, 0.05f), new Vector3(0f, 0.13f, 0.13f), gunColor);
-        foreach (var side in (ReadOnlySpan<string>)[HumanoidRig.ArmLeft, HumanoidRig.ArmRight])
+        foreach (var side in (ReadOnlySpan<string>)[HumanoidRig.ForearmLeft, HumanoidRig.ForearmRight])
         {
-            var arm = root.Find(side)!;
-            Part("Sleeve", arm, 0, new Vector3(0.12f, 0.5f, 0.12f), new Vector3(0f, -0.25f, 0f), uniformColor);
-            Part("Hand", arm, 0, new Vector3(0.1f), new Vector3(0f, -0.54f, 0f), skinColor);
+            var forearm = root.Find(side)!;
+            Part("Sleeve", forearm.Parent!, 0, new Vector3(0.12f, 0.28f, 0.12f), new Vector3(0f, -0.135f, 0f), uniformColor);
+            Part("Cuff", forearm, 0, new Vector3(0.11f, 0.24f, 0.11f), new Vector3(0f, -0.11f, 0f), uniformColor);
+            Part("Hand", forearm, 0, new Vector3(0.1f), new Vector3(0f, -0.27f, 0f), skinColor);
         }
-        foreach (var side in (ReadOnlySpan<string>)[HumanoidRig.LegLeft, HumanoidRig.LegRight])
+        foreach (var side in (ReadOnlySpan<string>)[HumanoidRig.ShinLeft, HumanoidRig.ShinRight])
         {
-            var leg = root.Find(side)!;
-            Part("Trouser", leg, 0, new Vector3(0.15f, 0.86f, 0.16f), new Vector3(0f, -0.45f, 0f), uniformColor);
-            Part("Boot", leg, 0, new Vector3(0.16f, 0.1f, 0.26f), new Vector3(0f, -0.9f, 0.05f), bootColor);
+            var shin = root.Find(side)!;
+            Part("Trouser", shin.Parent!, 0, new Vector3(0.15f, 0.46f, 0.16f), new Vector3(0f, -0.225f, 0f), uniformColor);
+            Part("Gaiter", shin, 0, new Vector3(0.14f, 0.42f, 0.15f), new Vector3(0f, -0.2f, 0f), uniformColor);
+            Part("Boot", shin, 0, new Vector3(0.16f, 0.1f, 0.26f), new Vector3(0f, -0.45f, 0.05f), bootColor);
         }
         var length = MathF.Max(0.2f, rifleLength);
         _rifle = Part("Rifle", torso, 0, new Vector3(0.07f, 0.11f, length), new Vector3(0.14f, 0.28f, 0.1f + length * 0.5f), gunColor);

@@ -36,6 +36,7 @@ public sealed class PhysicsWorld : EngineModule
     private readonly List<Collider> _statics = new();
     private readonly List<Collider> _dirtyColliders = new();
     private readonly List<Rigidbody> _dirtyBodies = new();
+    private readonly List<Joint> _joints = new();
     private readonly List<RigidBodyShape> _scratchShapes = new();
     private readonly Action<Arbiter> _onBeginCollide;
     private int _nextSerial;
@@ -100,6 +101,7 @@ public sealed class PhysicsWorld : EngineModule
         var started = Stopwatch.GetTimestamp();
         Sync();
         FollowStatics();
+        for (var i = 0; i < _joints.Count; i++) _joints[i].Refresh(this);
         var g = Engine.Scenes.ActiveScene.Settings.gravity ?? Gravity;
         world.Gravity = g;
         foreach (var rb in _bodies) rb.PreStep(dt);
@@ -174,6 +176,48 @@ public sealed class PhysicsWorld : EngineModule
         rb.DestroyBody(world);
         _dirtyBodies.Remove(rb);
     }
+
+    internal void Register(Joint j)
+    {
+        if (j.registered) return;
+        j.registered = true;
+        _joints.Add(j);
+    }
+
+    internal void Unregister(Joint j)
+    {
+        if (!j.registered) return;
+        j.registered = false;
+        _joints.Remove(j);
+        j.Unbuild(this);
+    }
+
+    public int JointCount => _joints.Count;
+
+    /// <summary>Keeps the two bodies' colliders from touching each other (or lets them again). Calls
+    /// nest: a pair ignored twice is only let go by two releases. Pairs already touching part at the next step.</summary>
+    public void IgnoreCollision(Rigidbody a, Rigidbody b, bool ignore = true)
+    {
+        if (a == b) return;
+        if (ignore)
+        {
+            a.ignoredBodies.Add(b);
+            b.ignoredBodies.Add(a);
+        }
+        else
+        {
+            a.ignoredBodies.Remove(b);
+            b.ignoredBodies.Remove(a);
+        }
+        if (!ignore || a.body == null || b.body == null) return;
+        // Contacts made before the pair was ignored would otherwise keep pushing until the bodies part.
+        foreach (var arbiter in a.body.Contacts)
+            if (arbiter.Body1 == b.body || arbiter.Body2 == b.body) _staleArbiters.Add(arbiter);
+        foreach (var arbiter in _staleArbiters) world.Remove(arbiter);
+        _staleArbiters.Clear();
+    }
+
+    private readonly List<Arbiter> _staleArbiters = new();
 
     internal void MarkDirty(Collider c)
     {

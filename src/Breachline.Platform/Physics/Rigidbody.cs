@@ -38,6 +38,8 @@ public sealed class Rigidbody : Component
     private Vector3 _movePosition;
     private Quaternion _moveRotation;
     private bool _warnedBadInput;
+    private bool _followTransform;
+    private Vector3 _followVelocity, _followAngularVelocity;
 
     // Object-frame poses of the last two steps, for drawing in between.
     private Vector3 _previousPosition, _currentPosition;
@@ -50,6 +52,8 @@ public sealed class Rigidbody : Component
     internal int index = -1;
     internal readonly List<Collider> colliders = new(2);
     internal readonly List<WheelCollider> wheels = new(0);
+    /// <summary>Bodies whose colliders never touch this one's (joined by a joint, or told to).</summary>
+    internal readonly List<Rigidbody> ignoredBodies = new(0);
     internal bool shapesDirty;
     internal bool hasChildColliders;
     internal Vector3 preVelocity, preAngularVelocity, preCenter;
@@ -86,7 +90,8 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>A kinematic body moves only where it is told (<see cref="MovePosition"/>) and pushes
-    /// dynamic ones. Switching either way zeroes both velocities, so a parked vehicle keeps still.</summary>
+    /// dynamic ones. Switching either way zeroes both velocities, so a parked vehicle keeps still; a
+    /// body that <see cref="followTransform"/>s leaves kinematic at the speed it was following at.</summary>
     public bool isKinematic
     {
         get => _isKinematic;
@@ -96,12 +101,35 @@ public sealed class Rigidbody : Component
             _isKinematic = value;
             _hasMovePosition = _hasMoveRotation = false;
             ClearForces();
-            _velocity = _angularVelocity = Vector3.Zero;
+            var released = !value && _followTransform;
+            _velocity = released ? _followVelocity : Vector3.Zero;
+            _angularVelocity = released ? _followAngularVelocity : Vector3.Zero;
+            _followVelocity = _followAngularVelocity = Vector3.Zero;
             if (body == null) return;
             body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
-            body.Velocity = JVector.Zero;
-            body.AngularVelocity = JVector.Zero;
-            if (!value) ApplyMass();
+            body.Velocity = _velocity;
+            body.AngularVelocity = _angularVelocity;
+            if (!value)
+            {
+                ApplyMass();
+                body.SetActivationState(true);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A kinematic body that follows its object wherever something else puts it (an animated bone):
+    /// before every step it moves to the object's pose with the velocity that takes it there, so it
+    /// pushes what it meets on the way, and when it stops being kinematic it carries on at that velocity
+    /// instead of stopping. A dynamic body ignores the flag.
+    /// </summary>
+    public bool followTransform
+    {
+        get => _followTransform;
+        set
+        {
+            _followTransform = value;
+            _followVelocity = _followAngularVelocity = Vector3.Zero;
         }
     }
 
@@ -463,7 +491,8 @@ public sealed class Rigidbody : Component
     internal void PreStep(float dt)
     {
         var b = body!;
-        if (Transform.Version != writtenVersion)
+        if (_isKinematic && _followTransform) Follow();
+        else if (Transform.Version != writtenVersion)
             Teleport(Transform.Position, Transform.Rotation, false);
         if (hasChildColliders) FollowChildColliders();
         _previousPosition = _currentPosition;
@@ -481,6 +510,11 @@ public sealed class Rigidbody : Component
             var len = sinHalf.Length();
             b.AngularVelocity = len > 1e-7f ? sinHalf / len * (2f * MathF.Atan2(len, dq.W) / dt) : Vector3.Zero;
             if (_hasMovePosition || _hasMoveRotation) b.SetActivationState(true);
+            if (_followTransform)
+            {
+                _followVelocity = b.Velocity;
+                _followAngularVelocity = b.AngularVelocity;
+            }
         }
         else if (HasPendingForces())
         {
@@ -503,14 +537,29 @@ public sealed class Rigidbody : Component
         preCenter = data.Position;
     }
 
+    // A parent's move need not bump this transform's version, so the pose is read every step; a body
+    // already there is left asleep.
+    private void Follow()
+    {
+        var t = Transform;
+        var p = t.Position;
+        var q = t.Rotation;
+        if (Vector3.DistanceSquared(p, position) < 1e-12f && 1f - MathF.Abs(Quaternion.Dot(q, rotation)) < 1e-7f) return;
+        _movePosition = p;
+        _moveRotation = q;
+        _hasMovePosition = _hasMoveRotation = true;
+    }
+
     internal void PostStep(float dt)
     {
         var b = body!;
         if (_isKinematic)
         {
-            if (_hasMovePosition || _hasMoveRotation)
+            // Land exactly on the target: integrating the velocity leaves float error that would add up. A
+            // following body aims at its bone afresh every step, so nothing adds up, and placing it would
+            // refit its shapes in the broad phase a second time.
+            if ((_hasMovePosition || _hasMoveRotation) && !_followTransform)
             {
-                // Land exactly on the target: integrating the velocity leaves float error that would add up.
                 var rot = _hasMoveRotation ? _moveRotation : rotation;
                 var pos = _hasMovePosition ? _movePosition : position;
                 b.Position = pos + Vector3.Transform(_centerOfMass, rot);
@@ -538,6 +587,8 @@ public sealed class Rigidbody : Component
     /// <summary>Writes the drawn pose: the latest step's, or a blend of the last two at <paramref name="t"/> ∈ [0, 1].</summary>
     internal void WritePose(float t)
     {
+        // The transform leads a following body; writing it back would only redo the hierarchy's matrices.
+        if (_isKinematic && _followTransform) return;
         if (interpolate && t < 1f)
             Transform.SetPositionAndRotation(Vector3.Lerp(_previousPosition, _currentPosition, t), Quaternion.Slerp(_previousRotation, _currentRotation, t));
         else
