@@ -64,6 +64,9 @@ public sealed class ResultPanel : Component, IResultPanel
 
     public bool IsSuccess => _isSuccess;
     public bool IsShown => _isShown;
+    /// <summary>The tallest the box may stand in reference units (its icon's overhang left out); a list of
+    /// rows that would make it taller shrinks the whole box to this instead of running off the screen.</summary>
+    [Min(1)] public float maxBoxHeight = 900f;
     /// <summary>The amount the current showing paid; -1 until it has paid and while hidden.</summary>
     public int PaidTotal { get; private set; } = -1;
 
@@ -151,7 +154,10 @@ public sealed class ResultPanel : Component, IResultPanel
     {
         if (panelBox == null || _boxHeightWithoutRows < 0f) return;
         var height = rows * rowPitch;
-        panelBox.sizeDelta = panelBox.sizeDelta with { Y = _boxHeightWithoutRows + height };
+        var boxHeight = _boxHeightWithoutRows + height;
+        panelBox.sizeDelta = panelBox.sizeDelta with { Y = boxHeight };
+        var scale = boxHeight > maxBoxHeight ? maxBoxHeight / boxHeight : 1f;
+        panelBox.Transform.LocalScale = new Vector3(scale, scale, 1f);
         if (rewardsParent?.GameObject.GetComponent<RectTransform>() is { } area) area.sizeDelta = area.sizeDelta with { Y = height };
     }
 
