@@ -3,10 +3,11 @@ namespace Breachline.Game.flow;
 /// <summary>
 /// An ordered list of listeners. A raise walks the listeners as they stood when it began, so listeners
 /// added or removed during a raise take effect from the next one, and neither a raise nor a change
-/// outside one allocates (the array only grows). A removal or a clear during a raise leaves the array
-/// being walked as it was and works on a copy, in a spare array kept from the last such raise: a
-/// listener that leaves in the middle of a raise (a dying enemy, say) costs nothing after the first
-/// time. A listener equal to one already registered (same target, same method) is not added twice.
+/// outside one allocates (the array only grows). One listener leaving during a raise (a dying enemy
+/// leaving its own health channel, say) is taken off when the raise ends, which costs nothing; any
+/// further change during a raise leaves the array being walked as it was and works on a copy, in a
+/// spare array kept from the last such raise. A listener equal to one already registered (same
+/// target, same method) is not added twice.
 /// </summary>
 internal struct ListenerList<TDelegate> where TDelegate : Delegate
 {
@@ -18,13 +19,17 @@ internal struct ListenerList<TDelegate> where TDelegate : Delegate
     // The array the list left during a raise (free once every raise has ended), and one free for the next copy.
     private TDelegate[]? _retired;
     private TDelegate[]? _spare;
+    // A listener that left during the raise under way: still in the array, off the list.
+    private TDelegate? _leaving;
 
-    public readonly int Count => _count;
+    public readonly int Count => _leaving == null ? _count : _count - 1;
 
     /// <summary>Starts a raise: call the first <paramref name="count"/> listeners of the array returned, then
     /// hand that array to <see cref="EndRaise"/>.</summary>
     public TDelegate[] BeginRaise(out int count)
     {
+        // A raise inside a raise must not see a listener that already left.
+        SettleLeaving();
         _raising++;
         _itemsWalkers++;
         count = _count;
@@ -36,7 +41,9 @@ internal struct ListenerList<TDelegate> where TDelegate : Delegate
         _raising--;
         // Only a raise of the current array counts down: a change during it already moved the list and reset the count.
         if ((walked == _items || (_items == null && walked.Length == 0)) && _itemsWalkers > 0) _itemsWalkers--;
-        if (_raising > 0 || _retired == null) return;
+        if (_raising > 0) return;
+        SettleLeaving();
+        if (_retired == null) return;
         Array.Clear(_retired);
         _spare = _retired;
         _retired = null;
@@ -44,6 +51,12 @@ internal struct ListenerList<TDelegate> where TDelegate : Delegate
 
     public void Add(TDelegate listener)
     {
+        if (_leaving != null && _leaving.Equals(listener))
+        {
+            // Back before the raise it left in has ended: it never went.
+            _leaving = null;
+            return;
+        }
         if (IndexOf(listener) >= 0) return;
         var items = _items ?? [];
         // Appending past the end never touches what a raise in progress walks, so only growing copies.
@@ -58,6 +71,27 @@ internal struct ListenerList<TDelegate> where TDelegate : Delegate
     }
 
     public void Remove(TDelegate listener)
+    {
+        if (_leaving != null && _leaving.Equals(listener)) return;
+        if (IndexOf(listener) < 0) return;
+        if (_itemsWalkers > 0 && _leaving == null)
+        {
+            _leaving = listener;
+            return;
+        }
+        SettleLeaving();
+        TakeOff(listener);
+    }
+
+    private void SettleLeaving()
+    {
+        if (_leaving == null) return;
+        var leaving = _leaving;
+        _leaving = null;
+        TakeOff(leaving);
+    }
+
+    private void TakeOff(TDelegate listener)
     {
         var i = IndexOf(listener);
         if (i < 0) return;
@@ -76,6 +110,7 @@ internal struct ListenerList<TDelegate> where TDelegate : Delegate
 
     public void Clear()
     {
+        _leaving = null;
         if (_itemsWalkers > 0) Leave(null);
         else if (_items != null) Array.Clear(_items, 0, _count);
         _count = 0;
