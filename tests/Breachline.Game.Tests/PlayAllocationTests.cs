@@ -12,10 +12,12 @@ namespace Breachline.Game.Tests;
 [Collection(nameof(PlayFrameMeterCollection))]
 public class PlayAllocationTests
 {
-    // Still allocating in play: each player shell (a new body and its shapes), the tweens started by
-    // hits, kills and aim changes, and the engine start-up sound. Enemy fire, effects and sounds are
-    // at 0. Lower this as those go; 0 is the aim. One object allocated every frame breaks it.
-    private const double RemainingBytesPerPlayFrame = 64;
+    // Still allocating in play, a few bytes a frame on average: the physics library's own contact
+    // bookkeeping, rebuilding a body's shapes when its colliders change (a soldier going limp), the
+    // routines a few behaviours start per event (cover, driving, the engine switch), the challenge
+    // timer's sequence, and a level's first use of some UI tweens. Lower this as those go; 0 is the aim.
+    // One object allocated every frame (24 B or more) breaks it.
+    private const double RemainingBytesPerPlayFrame = 24;
 
     [Theory]
     [InlineData(3, 1)]

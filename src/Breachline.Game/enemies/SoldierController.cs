@@ -122,11 +122,11 @@ public sealed class SoldierController : Component
             {
                 animator.SetLayerWeight(animator.GetLayerIndex(HumanoidClips.CrouchLayer), 0f);
                 animator.SetTrigger(HumanoidClips.DieTrigger);
-                Engine.Scheduler.Delay(deathFallSeconds, FreezeBody, this, false, this, null);
+                Engine.Scheduler.Post(deathFallSeconds, FreezeBody, this, false, this, null);
             }
             else animator.Enabled = false;
         }
-        Engine.Scheduler.Delay(LimpDelaySeconds, GoLimp, this, true, this, null);
+        Engine.Scheduler.Post(LimpDelaySeconds, GoLimp, this, true, this, null);
     }
 
     private void StopAnimator()

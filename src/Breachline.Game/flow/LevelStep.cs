@@ -24,6 +24,9 @@ public sealed class LevelStep : Component
 
     // Listener lists, not delegate fields: enemies and markers leave a step as they die, and taking a
     // handler off a multicast delegate builds a new one.
+    // As Invoke(nameof(AnnounceClear)) would call it, cancelled the same way, without a handle made per death.
+    private static readonly Action<object?> AnnounceClearCall = static s => ((LevelStep)s!).AnnounceClear();
+
     private ListenerList<Action> _onBegin;
     private ListenerList<Action> _onEnd;
 
@@ -66,7 +69,7 @@ public sealed class LevelStep : Component
     {
         if (!Targets.Remove(target) || Targets.Count > 0) return;
         ParentLevel?.SetEndCameraTarget(target.Transform);
-        if (_running) Invoke(nameof(AnnounceClear), 0f);
+        if (_running) Engine.Scheduler.Post(0f, AnnounceClearCall, this, false, this, nameof(AnnounceClear));
         // Emptied before it began (a stray blast): it ends on the frame after it begins.
         else if (!_ended) _clearedEarly = true;
     }
@@ -80,7 +83,7 @@ public sealed class LevelStep : Component
         var alarm = GlobalBinder.Instance?.alarm;
         if (alarm != null) alarm.Value = false;
         Listeners.Raise(ref _onBegin);
-        if (_clearedEarly) Invoke(nameof(AnnounceClear), 0f);
+        if (_clearedEarly) Engine.Scheduler.Post(0f, AnnounceClearCall, this, false, this, nameof(AnnounceClear));
         // Begun with nothing to fight (no targets, or none left): it must not hang the level.
         else if (Targets.Count == 0) Invoke(nameof(ClearIfEmpty), 0f);
     }

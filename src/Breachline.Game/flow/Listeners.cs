@@ -12,7 +12,7 @@ internal static class Listeners
         }
         finally
         {
-            list.EndRaise();
+            list.EndRaise(items);
         }
     }
 
@@ -25,7 +25,7 @@ internal static class Listeners
         }
         finally
         {
-            list.EndRaise();
+            list.EndRaise(items);
         }
     }
 }

@@ -30,6 +30,9 @@ public sealed class TankZoomController : Component
     private Vector4 _zoomEffectTransparentColor;
     private Action<TankStateMachine.States>? _onState;
     private Action<float>? _onSlider;
+    private bool _registered;
+    // The slider value the label shows as "X…", so that a stop at the same zoom formats nothing.
+    private float _labelledValue = float.NaN;
     private Action? _resetSlider;
     private bool _listening;
 
@@ -43,6 +46,11 @@ public sealed class TankZoomController : Component
         _onState = OnStateChange;
         _onSlider = OnSliderChanged;
         _resetSlider = ResetSlider;
+        if (slider != null)
+        {
+            slider.onValueChanged.AddListener(_onSlider);
+            _registered = true;
+        }
         if (tankStateMachine != null) tankStateMachine.OnStateChange += _onState;
         _canvasGroup = GetComponent<CanvasGroup>();
         PlayControlVisibility.HideNow(_canvasGroup);
@@ -62,6 +70,8 @@ public sealed class TankZoomController : Component
     {
         if (tankStateMachine != null && _onState != null) tankStateMachine.OnStateChange -= _onState;
         StopListening();
+        if (_registered && slider != null) slider.onValueChanged.RemoveListener(_onSlider!);
+        _registered = false;
     }
 
     private void OnStateChange(TankStateMachine.States state)
@@ -74,9 +84,19 @@ public sealed class TankZoomController : Component
 
     private void EnableZoom()
     {
-        if (multiplierText != null && slider != null) multiplierText.text = "X" + slider.value.ToString("F1", CultureInfo.CurrentCulture);
+        if (multiplierText != null && slider != null && slider.value != _labelledValue)
+        {
+            _labelledValue = slider.value;
+            multiplierText.text = "X" + slider.value.ToString("F1", CultureInfo.CurrentCulture);
+        }
         if (zoomEffect != null) zoomEffect.color = _zoomEffectTransparentColor;
-        if (slider != null && !_listening) { slider.onValueChanged.AddListener(_onSlider!); _listening = true; }
+        // Registered once and switched by the flag: adding and removing a listener at every stop copies the list each time.
+        if (slider != null && !_registered)
+        {
+            slider.onValueChanged.AddListener(_onSlider!);
+            _registered = true;
+        }
+        _listening = slider != null;
         PlayControlVisibility.Apply(_canvasGroup, true);
     }
 
@@ -96,14 +116,13 @@ public sealed class TankZoomController : Component
 
     private void StopListening()
     {
-        if (!_listening || slider == null) return;
-        slider.onValueChanged.RemoveListener(_onSlider!);
         _listening = false;
     }
 
     private void OnSliderChanged(float v)
     {
-        if (!float.IsFinite(v)) return;
+        if (!_listening || !float.IsFinite(v)) return;
+        _labelledValue = float.NaN;
         if (multiplierText != null) multiplierText.text = v.ToString("F1", CultureInfo.CurrentCulture);
         if (currentZoomMultiplier != null) currentZoomMultiplier.Value = v;
         var zoom = MathF.Max(1f, v);

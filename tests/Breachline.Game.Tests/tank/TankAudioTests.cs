@@ -160,7 +160,7 @@ public sealed class TankAudioTests
         Assert.False(start.loop);
         r.scene.StepSeconds(3f);
         Assert.True(r.Tank.engineRunning);
-        Assert.True(start.IsDestroyed);
+        Assert.False(start.isPlaying);
 
         var running = r.Named("engineRunningAudio");
         var idle = r.Named("engineIdleAudio");
@@ -183,6 +183,12 @@ public sealed class TankAudioTests
         r.scene.StepSeconds(2f);
         Assert.True(running.pitch < 0.01f && idle.pitch < 0.01f);
         Assert.Equal(a.minEngineSoundVolume, running.volume, 3);
+
+        // The next drive starts the same start-up source again rather than making another.
+        r.scene.States.ChangeState(TankStateMachine.States.Move);
+        r.scene.Step();
+        Assert.Same(start, r.Named(TankAudioManager.EngineStartName));
+        Assert.True(start.isPlaying);
     }
 
     [Fact]
