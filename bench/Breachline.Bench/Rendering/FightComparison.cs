@@ -65,6 +65,7 @@ public static class FightComparison
         new("opaque in found order", static (r, s) => { r.settings = s; r.sortOpaque = false; }),
         new("shadow map kept, not drawn", static (r, s) => { r.settings = s; r.redrawShadowMap = false; }),
         new("shadow map drawn, unread", static (r, s) => { r.settings = s; r.shadowLookups = false; }),
+        new("driver's own depth format", static (r, s) => { r.settings = s; r.sixteenBitShadows = false; }),
         new("shadow map 2048", static (r, s) => r.settings = s with { shadowMapSize = 2048 }),
         new("shadow map 1024", static (r, s) => r.settings = s with { shadowMapSize = 1024 }),
         new("one-tap shadow edges", static (r, s) => r.settings = s with { shadowTaps = 1 }),
@@ -139,6 +140,7 @@ public static class FightComparison
                 renderer.sortOpaque = true;
                 renderer.redrawShadowMap = true;
                 renderer.shadowLookups = true;
+                renderer.sixteenBitShadows = true;
             }
         }
         var level = session.Counters.Get("levelsStarted");

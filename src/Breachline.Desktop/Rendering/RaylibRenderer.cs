@@ -58,6 +58,8 @@ public sealed unsafe class RaylibRenderer : EngineModule
     internal bool redrawShadowMap = true;
     /// <summary>Off draws the shadow map but lets nothing look it up (measuring the lookups alone).</summary>
     internal bool shadowLookups = true;
+    /// <summary>Off keeps the shadow map at the driver's own depth format (measuring what 16 bits save).</summary>
+    internal bool sixteenBitShadows = true;
 
 
     private readonly GpuCache _cache = new();
@@ -66,9 +68,9 @@ public sealed unsafe class RaylibRenderer : EngineModule
     private readonly List<RenderBatch> _opaque = new(64);
     private readonly List<RenderBatch> _transparent = new(16);
     private readonly List<BatchKey> _stale = new();
-    private readonly Dictionary<int, KeptTarget> _shadowMaps = new();
+    private readonly Dictionary<(int size, bool sixteenBit), KeptTarget> _shadowMaps = new();
     private readonly Dictionary<(int, int), KeptTarget> _sceneTargets = new();
-    private readonly List<int> _staleMaps = new();
+    private readonly List<(int, bool)> _staleMaps = new();
     private readonly List<(int, int)> _staleScenes = new();
     private readonly Dictionary<LitVariant, LitProgram> _programs = new();
     private readonly List<Light> _frameLights = new(8);
@@ -346,10 +348,10 @@ public sealed unsafe class RaylibRenderer : EngineModule
     /// </summary>
     private bool EnsureShadowMap(int size)
     {
-        if (!_shadowMaps.TryGetValue(size, out var map))
+        if (!_shadowMaps.TryGetValue((size, sixteenBitShadows), out var map))
         {
             map = MakeShadowMap(size);
-            _shadowMaps.Add(size, map);
+            _shadowMaps.Add((size, sixteenBitShadows), map);
         }
         map.frame = _frame;
         _shadow = map.target;
@@ -371,6 +373,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
             Mipmaps = 1,
             Format = (PixelFormat)19, // raylib's marker for a depth texture
         };
+        if (sixteenBitShadows) DepthFormat.MakeSixteenBit(target.Depth.Id, size);
         Rlgl.TextureParameters(target.Depth.Id, GlTextureWrapS, GlClampToEdge);
         Rlgl.TextureParameters(target.Depth.Id, GlTextureWrapT, GlClampToEdge);
         Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
@@ -513,8 +516,8 @@ public sealed unsafe class RaylibRenderer : EngineModule
     private void DropStaleBatches()
     {
         _staleMaps.Clear();
-        foreach (var (size, map) in _shadowMaps)
-            if (_frame - map.frame > 300) _staleMaps.Add(size);
+        foreach (var (key, map) in _shadowMaps)
+            if (_frame - map.frame > 300) _staleMaps.Add(key);
         for (var i = 0; i < _staleMaps.Count; i++)
         {
             FreeShadowMap(_shadowMaps[_staleMaps[i]].target);
