@@ -36,9 +36,6 @@ public sealed class LevelSelector : Component
 
     private Action? _next, _previous, _nextLevel, _previousLevel, _load, _show, _hide;
 
-    public int ChapterIndex => _chapterIndex;
-    public int LevelIndex => _levelIndex;
-
     protected override void OnFirstFrame()
     {
         Wire(nextChapter, _next = NextChapter);

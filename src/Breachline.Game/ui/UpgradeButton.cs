@@ -3,7 +3,6 @@ using System.Numerics;
 using Breachline.Game.flow;
 using Breachline.Game.sound;
 using Breachline.Platform.Objects;
-using Breachline.Platform.Timing;
 using Breachline.Platform.UI;
 
 namespace Breachline.Game.ui;
@@ -129,5 +128,5 @@ public sealed class UpgradeButton : Component
     }
 
     /// <summary>Shows <paramref name="message"/> in a toast for a second of real time.</summary>
-    public static void ShowMessage(string message) => LineInfo.Show(message, MessageSeconds);
+    private static void ShowMessage(string message) => LineInfo.Show(message, MessageSeconds);
 }

@@ -19,7 +19,7 @@ public sealed class DebugConsole : Graphic
     /// <summary>Frame times kept for the last second's median and worst (enough for 500 frames a second).</summary>
     public const int FrameSamples = 512;
 
-    [Min(1)] public float fontSize = 22f;
+    [Min(1)] public float fontSize = 24f;
     [Range(0, Hosting.Log.RecentLines)] public int logLines = 14;
     /// <summary>Real seconds between refreshes of the figures, so they can be read.</summary>
     [Min(0)] public float refreshSeconds = 0.25f;
@@ -131,15 +131,17 @@ public sealed class DebugConsole : Graphic
         return (_sorted[n / 2], _sorted[n - 1]);
     }
 
+    // The latest lines, oldest first, right under the figures.
     private void WriteLog(long written)
     {
         var ring = Engine.Log.Recent;
         var rows = _lines.Length - FigureLines;
-        var first = written - rows;
+        var shown = (int)Math.Min(rows, written);
+        var first = written - shown;
         for (var i = 0; i < rows; i++)
         {
             var line = _lines[FigureLines + i].Clear();
-            if (!ring.TryCopy(first + i, _logBytes, out var length, out var level)) continue;
+            if (i >= shown || !ring.TryCopy(first + i, _logBytes, out var length, out var level)) continue;
             line.Append(_logBytes.AsSpan(0, length));
             line.Color = level switch
             {

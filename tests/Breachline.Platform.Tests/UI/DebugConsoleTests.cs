@@ -102,9 +102,9 @@ public sealed class DebugConsoleTests
         Assert.Equal($"objects {engine.Lifecycle.LiveObjectCount} live, 7 pooled", text[3]);
         Assert.Equal(3, engine.Lifecycle.LiveObjectCount); // the canvas, its lines and the crate; the destroyed one is gone
         Assert.Equal("Old Town 2, step 1/3", text[4]);
-        var last = console.Lines.Skip(console.Lines.Count - 3).ToArray();
-        Assert.Equal(["low on shells", "a broken thing", "all fine"], last.Select(l => l.ToString()));
-        Assert.Equal([console.warningColor, console.errorColor, console.infoColor], last.Select(l => l.Color));
+        var last = console.Lines.Skip(DebugConsole.FigureLines).Take(4).ToArray();
+        Assert.Equal(["low on shells", "a broken thing", "all fine", ""], last.Select(l => l.ToString()));
+        Assert.Equal([console.warningColor, console.errorColor, console.infoColor], last.Take(3).Select(l => l.Color));
 
         // The key toggles its canvas.
         var input = new ScriptedInput();
@@ -144,7 +144,7 @@ public sealed class DebugConsoleTests
 
         Frames(60);
         Assert.Equal(0, Allocations.Min(() => Frames(120)));
-        Assert.Equal("a line each few frames", console.Lines[^1].ToString());
+        Assert.Equal("a line each few frames", console.Lines[^1].ToString()); // more lines than rows: the rows are full
         Assert.Equal("Desert Base 1", console.Lines[DebugConsole.FigureLines - 1].ToString());
     }
 }
