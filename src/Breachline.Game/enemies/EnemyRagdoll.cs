@@ -5,9 +5,9 @@ using Breachline.Platform.Physics;
 namespace Breachline.Game.enemies;
 
 /// <summary>
-/// Joins the ragdoll on this object to its enemy: a hit on any part counts as a hit on the enemy (so
-/// a shell's blast damages it once and never pushes it while it lives), and the soldier above counts
-/// the parts among its bodies. List it after the <see cref="Ragdoll"/>.
+/// Joins the ragdoll on this object to its enemy: a hit on any part counts as a hit on the enemy (a
+/// shell's blast damages it once, and, finding an enemy, pushes none of its parts), and the soldier
+/// above counts the parts among its bodies. List it after the <see cref="Ragdoll"/>.
 /// </summary>
 public sealed class EnemyRagdoll : Component
 {
