@@ -491,8 +491,12 @@ public sealed class Rigidbody : Component
     internal void PreStep(float dt)
     {
         var b = body!;
-        if (_isKinematic && _followTransform) Follow();
-        else if (Transform.Version != writtenVersion)
+        if (_isKinematic && _followTransform)
+        {
+            Follow(b, dt);
+            return;
+        }
+        if (Transform.Version != writtenVersion)
             Teleport(Transform.Position, Transform.Rotation, false);
         if (hasChildColliders) FollowChildColliders();
         _previousPosition = _currentPosition;
@@ -510,11 +514,6 @@ public sealed class Rigidbody : Component
             var len = sinHalf.Length();
             b.AngularVelocity = len > 1e-7f ? sinHalf / len * (2f * MathF.Atan2(len, dq.W) / dt) : Vector3.Zero;
             if (_hasMovePosition || _hasMoveRotation) b.SetActivationState(true);
-            if (_followTransform)
-            {
-                _followVelocity = b.Velocity;
-                _followAngularVelocity = b.AngularVelocity;
-            }
         }
         else if (HasPendingForces())
         {
@@ -537,17 +536,34 @@ public sealed class Rigidbody : Component
         preCenter = data.Position;
     }
 
-    // A parent's move need not bump this transform's version, so the pose is read every step; a body
-    // already there is left asleep.
-    private void Follow()
+    // The kinematic step of a following body, on its own path because a crowd runs hundreds of them:
+    // a parent's move need not bump the transform's version, so the pose is read every step, and a
+    // body already there is left asleep.
+    private void Follow(RigidBody b, float dt)
     {
+        if (hasChildColliders) FollowChildColliders();
         var t = Transform;
-        var p = t.Position;
         var q = t.Rotation;
-        if (Vector3.DistanceSquared(p, position) < 1e-12f && 1f - MathF.Abs(Quaternion.Dot(q, rotation)) < 1e-7f) return;
-        _movePosition = p;
-        _moveRotation = q;
-        _hasMovePosition = _hasMoveRotation = true;
+        var centre = t.Position + Vector3.Transform(_centerOfMass, q);
+        ref var data = ref b.Data;
+        var at = (Vector3)data.Position;
+        var rot = (Quaternion)data.Orientation;
+        var dq = q * Quaternion.Conjugate(rot);
+        if (dq.W < 0f) dq = -dq;
+        var sinHalf = new Vector3(dq.X, dq.Y, dq.Z);
+        var len = sinHalf.Length();
+        var v = (centre - at) / dt;
+        var w = len > 1e-7f ? sinHalf / len * (2f * MathF.Atan2(len, dq.W) / dt) : Vector3.Zero;
+        data.Velocity = v;
+        data.AngularVelocity = w;
+        _followVelocity = v;
+        _followAngularVelocity = w;
+        if (!data.IsActive && (v.LengthSquared() > 1e-10f || w.LengthSquared() > 1e-10f)) b.SetActivationState(true);
+        _previousPosition = _currentPosition;
+        _previousRotation = _currentRotation;
+        preVelocity = v;
+        preAngularVelocity = w;
+        preCenter = at;
     }
 
     internal void PostStep(float dt)
