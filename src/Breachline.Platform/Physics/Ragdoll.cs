@@ -153,6 +153,8 @@ public sealed class Ragdoll : Component
             if (rb.IsDestroyed) continue;
             rb.isKinematic = false;
             rb.interpolate = true;
+            // Swept, a limb landing hard dips under 4 cm into the ground instead of 9; the engine sets
+            // the sweep up for about a kilobyte per body, once per death.
             rb.continuousCollision = true;
         }
     }
