@@ -40,6 +40,8 @@ public sealed class Rigidbody : Component
     private bool _warnedBadInput;
     private bool _followTransform;
     private Vector3 _followVelocity, _followAngularVelocity;
+    // Game time at the end of the frame whose pose the last step followed; NaN until a step has.
+    private double _followedAt = double.NaN;
 
     // Object-frame poses of the last two steps, for drawing in between.
     private Vector3 _previousPosition, _currentPosition;
@@ -105,6 +107,7 @@ public sealed class Rigidbody : Component
             _velocity = released ? _followVelocity : Vector3.Zero;
             _angularVelocity = released ? _followAngularVelocity : Vector3.Zero;
             _followVelocity = _followAngularVelocity = Vector3.Zero;
+            _followedAt = double.NaN;
             if (body == null) return;
             body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
             body.Velocity = _velocity;
@@ -130,6 +133,7 @@ public sealed class Rigidbody : Component
         {
             _followTransform = value;
             _followVelocity = _followAngularVelocity = Vector3.Zero;
+            _followedAt = double.NaN;
         }
     }
 
@@ -556,8 +560,19 @@ public sealed class Rigidbody : Component
         var w = len > 1e-7f ? sinHalf / len * (2f * MathF.Atan2(len, dq.W) / dt) : Vector3.Zero;
         data.Velocity = v;
         data.AngularVelocity = w;
-        _followVelocity = v;
-        _followAngularVelocity = w;
+        // The step makes the move in dt, but the object made it over the frames since the last step,
+        // however many ran (none when one frame runs two steps): the speed kept for the release is the
+        // move over the game time those frames took, not over dt.
+        var time = Engine.Time;
+        var followedAt = time.time - time.frameDeltaTime;
+        var elapsed = followedAt - _followedAt;
+        if (elapsed > 0.0)
+        {
+            var perStep = (float)(dt / elapsed);
+            _followVelocity = v * perStep;
+            _followAngularVelocity = w * perStep;
+        }
+        _followedAt = followedAt;
         if (!data.IsActive && (v.LengthSquared() > 1e-10f || w.LengthSquared() > 1e-10f)) b.SetActivationState(true);
         _previousPosition = _currentPosition;
         _previousRotation = _currentRotation;
