@@ -71,7 +71,14 @@ public static class RagdollBench
             ragdolls.Add(Figure(engine, description, at, i * 37f, true, out _));
         }
         for (var i = 0; i < 30; i++) engine.Step(Dt);
-        foreach (var r in ragdolls) r.animator!.Enabled = false;
+        // Stepping the world alone runs no component, so the bodies are freed here rather than by the
+        // ragdoll's own watch on its animator.
+        foreach (var r in ragdolls)
+        {
+            r.animator!.Enabled = false;
+            r.GoLimp();
+            if (!r.IsLimp) throw new InvalidOperationException("a ragdoll did not go limp; the benchmark would time standing figures");
+        }
         var world = engine.PhysicsWorld();
         var ms = new List<double>(200);
         var before = GC.GetAllocatedBytesForCurrentThread();
