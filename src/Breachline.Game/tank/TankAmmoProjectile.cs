@@ -198,6 +198,8 @@ public sealed class TankAmmoProjectile : Component, IContactListener
         {
             _rigidbody.isKinematic = true;
             _rigidbody.Teleport(_slot.Value, Quaternion.Identity, true);
+            // Asleep, the parked body drops out of the solver's work altogether.
+            _rigidbody.Sleep();
         }
         else Transform.SetPositionAndRotation(_slot.Value, Quaternion.Identity);
         rack.Return(this);
