@@ -22,6 +22,7 @@ internal sealed class AutoplayAimer(Engine engine, ScriptedInput input)
     public float minimumStick = 0.3f;
 
     private readonly AutoplayTargetPicker _targets = new(engine);
+    private readonly AutoplayBlastChoice _blasts = new(engine);
     private bool _fireHeld;
     /// <summary>Real seconds between two zoom steps, so the zoom control has answered the last one.</summary>
     private const float ZoomCooldown = 10f / 60f;
@@ -49,7 +50,7 @@ internal sealed class AutoplayAimer(Engine engine, ScriptedInput input)
             : ThirdPersonCameraController.Instance;
         if (view == null || !view.Enabled) return;
 
-        var target = _targets.Nearest(tank);
+        var target = _blasts.Better(tank, _targets.Nearest(tank), _targets);
         Target = target;
         if (target == null) return;
         var aimAt = AutoplayTargetPicker.AimPoint(target);

@@ -39,7 +39,7 @@ internal sealed class AutoplayTargetPicker(Engine engine)
         return c != null ? c.Transform.TransformPoint(c.center) : r.Transform.Position + new Vector3(0f, 0.8f, 0f);
     }
 
-    private bool Reachable(PlayerTankController tank, DamageReceiver r)
+    public bool Reachable(PlayerTankController tank, DamageReceiver r)
     {
         var gun = PlayerTankGunController.Instance;
         var from = (gun?.barrelOut ?? gun?.mainGun ?? tank.Transform).Position;

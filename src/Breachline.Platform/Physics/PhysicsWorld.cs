@@ -52,6 +52,10 @@ public sealed class PhysicsWorld : EngineModule
         // static triangles; those never move, and a tree built by insertion queries well enough (measured:
         // the physics stage, rays included, about 12 % faster over the first seven levels).
         world.DynamicTree.EnableAutomaticOptimization = false;
+        // The engine's regular solve orders contacts by sets keyed on object identity, which differ from
+        // one process to the next once bodies pile on each other (a fallen wall): the same seed would
+        // then play a different fight. The repeatable order costs a little time per step.
+        world.SolveMode = SolveMode.Deterministic;
         Physics = new Physics(this);
         _onBeginCollide = OnBeginCollide;
     }
