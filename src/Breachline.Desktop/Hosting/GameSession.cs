@@ -1,5 +1,6 @@
 using Breachline.Desktop.Content;
 using Breachline.Game;
+using Breachline.Game.enemies;
 using Breachline.Game.flow;
 using Breachline.Game.tank;
 using Breachline.Platform.Audio;
@@ -66,6 +67,7 @@ public sealed class GameSession
         {
             foreach (var name in FlowCounters) Counters.Add(name, 0);
             Counters.Add("kills", 0);
+            Counters.Add(EnemyTankController.DestroyedCounter, 0);
             foreach (var name in TankCounters) Counters.Add(name, 0);
             // The bot plays through the same scripted input the headless host feeds (in a window too, for watching).
             if (Options.Autoplay) Engine.InputSource = new TankAutoplay(Engine, Input, Options.Levels ?? 0);

@@ -9,10 +9,12 @@ using Breachline.Platform.Physics;
 namespace Breachline.Game.enemies;
 
 /// <summary>
-/// An enemy's eyes. While its step runs and the player's tank stands at the stop, an enemy that has
-/// the tank in range, in its field of view and in clear line of sight fills its detection marker;
-/// a full marker raises the alarm, so a player who waits at a stop is found. Losing sight drops the
-/// marker. An enemy that was not watching when the alarm went on shows that it heard it.
+/// An enemy's eyes. While its step runs and the player's tank stands at the stop, an enemy on a patrol
+/// round that has the tank in range, in its field of view and in clear line of sight fills its
+/// detection marker; a full marker raises the alarm, so a player who waits at a stop is found. Losing
+/// sight drops the marker. A patroller that was not watching when the alarm went on shows that it
+/// heard it. Enemies without a round (posted at their cover) keep their eyes on their sector and wait
+/// for the first shot.
 /// </summary>
 public sealed class EnemySight : Component
 {
@@ -42,9 +44,12 @@ public sealed class EnemySight : Component
     private Action? _onDetected;
     private bool _detecting;
     private bool _tutorialLevel;
+    private bool _onRound;
 
     /// <summary>True from the frame the tank came into sight until sight is lost or the alarm is up.</summary>
     public bool IsDetecting => _detecting;
+    /// <summary>True for an enemy with a patrol round: only those watch for the tank.</summary>
+    public bool IsWatching => _onRound;
     /// <summary>True on a frame in which this enemy had the tank in sight.</summary>
     public bool SeesTank { get; private set; }
 
@@ -57,6 +62,8 @@ public sealed class EnemySight : Component
         // tank there before the player has learnt to fire.
         var levels = ChapterManager.Instance?.dataManager?.levelInfos;
         _tutorialLevel = levels != null && levels.Count <= 1;
+        var patrol = GetComponent<EnemyPatrol>();
+        _onRound = patrol?.pointContainer != null && patrol.pointContainer.List.Count > 0;
         if (_ai != null)
         {
             _onAlarm = HeardAlarm;
@@ -89,7 +96,7 @@ public sealed class EnemySight : Component
 
     private bool CanAct()
     {
-        if (_tutorialLevel || _ai == null || _ai.AIState == EnemyAI.State.Dead) return false;
+        if (!_onRound || _tutorialLevel || _ai == null || _ai.AIState == EnemyAI.State.Dead) return false;
         if (_ai.Step is not { IsRunning: true }) return false;
         var state = tankStateMachine ?? PlayerTankController.Instance?.stateMachine;
         return state != null && state.IsAiming;
@@ -132,7 +139,7 @@ public sealed class EnemySight : Component
 
     private void HeardAlarm()
     {
-        if (_tutorialLevel || detectionEffect == null || _ai == null || _ai.AIState == EnemyAI.State.Dead) return;
+        if (!_onRound || _tutorialLevel || detectionEffect == null || _ai == null || _ai.AIState == EnemyAI.State.Dead) return;
         // One that was already filling keeps its own ring; it saw the tank rather than heard of it.
         if (_detecting || detectionEffect.IsAnimating) return;
         detectionEffect.ShowHearAlarm();

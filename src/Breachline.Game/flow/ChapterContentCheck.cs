@@ -1,3 +1,4 @@
+using Breachline.Game.enemies;
 using Breachline.Game.tank;
 using Breachline.Platform.Content;
 using Breachline.Platform.Hosting;
@@ -11,7 +12,8 @@ namespace Breachline.Game.flow;
 /// names a scene that exists and holds an object tagged "LevelParent", and every level has a
 /// template whose root carries a <see cref="Level"/>; every level template has at least one step
 /// to play (a level without one would finish the moment it starts); every tank template has the
-/// wheels its drive and track animation read (<see cref="TankWheelLayout.Problem"/>).
+/// wheels its drive and track animation read (<see cref="TankWheelLayout.Problem"/>); enemies follow
+/// their own rules (<see cref="EnemyContentCheck"/>).
 /// Scenes and templates are built in a scratch engine with the lifecycle held, so no component runs
 /// and nothing reaches the player's data.
 /// </summary>
@@ -69,10 +71,18 @@ public static class ChapterContentCheck
 
     private static void CheckTemplates(ContentCatalog catalog, Engine engine, List<string> problems)
     {
+        var roots = new List<(string id, GameObject root)>();
+        var bakedTypes = new HashSet<int>();
         foreach (var id in catalog.TemplateIds)
         {
-            GameObject root;
-            using (engine.Lifecycle.Suspend()) root = catalog.GetTemplate(id).Instantiate(engine);
+            GameObject built;
+            using (engine.Lifecycle.Suspend()) built = catalog.GetTemplate(id).Instantiate(engine);
+            roots.Add((id, built));
+            EnemyContentCheck.AddBakedTypes(built, bakedTypes);
+        }
+        foreach (var (id, root) in roots)
+        {
+            EnemyContentCheck.Check(id, root, bakedTypes, problems);
             if (root.GetComponent<PlayerTankController>() != null)
             {
                 var problem = TankWheelLayout.Problem(root);
@@ -99,7 +109,7 @@ public static class ChapterContentCheck
         return (PathOf(controller.Transform), $"expected at least one active LevelStep under the StepController on \"{controller.GameObject.Name}\", found none");
     }
 
-    private static int IndexOf(GameObject go, Component component)
+    internal static int IndexOf(GameObject go, Component component)
     {
         var list = go.Components;
         for (var i = 0; i < list.Count; i++)
@@ -108,7 +118,7 @@ public static class ChapterContentCheck
     }
 
     // Children are built in the order the file lists them, so the object's place is its JSON path.
-    private static string PathOf(Transform t)
+    internal static string PathOf(Transform t)
     {
         if (t.Parent == null) return "$.root";
         var parent = t.Parent;

@@ -126,9 +126,15 @@ public sealed class PhysicsWorld : EngineModule
 
     private void WritePoses(float t)
     {
-        // Two passes: writing a parent body moves its children's transforms, which must not read as a teleport.
-        foreach (var rb in _bodies) rb.WritePose(t);
-        foreach (var rb in _bodies) rb.writtenVersion = rb.Transform.Version;
+        // A body whose transform was moved by hand since the last write (a kinematic enemy walked by its
+        // agent in a frame without a physics step) keeps that pose, and the next step takes it up as a
+        // teleport; writing the old pose back would undo the move. This is read before any write, since
+        // writing a parent body moves its children's transforms, which must not read as a teleport.
+        foreach (var rb in _bodies) rb.movedByHand = rb.Transform.Version != rb.writtenVersion;
+        foreach (var rb in _bodies)
+            if (!rb.movedByHand) rb.WritePose(t);
+        foreach (var rb in _bodies)
+            if (!rb.movedByHand) rb.writtenVersion = rb.Transform.Version;
     }
 
     protected internal override void OnShutdown() => world.Dispose();

@@ -43,6 +43,7 @@ public sealed class Rigidbody : Component
     private Vector3 _previousPosition, _currentPosition;
     private Quaternion _previousRotation = Quaternion.Identity, _currentRotation = Quaternion.Identity;
     internal uint writtenVersion;
+    internal bool movedByHand;
 
     internal RigidBody? body;
     internal PhysicsWorld? world;

@@ -35,12 +35,7 @@ public sealed class SightTests
         var soldier = setup == "facing away" ? s.SpawnFacing("Soldier", at, 0f) : s.Spawn("Soldier", at);
         using (s.Engine.MakeCurrent())
         {
-            var route = new GameObject("Round", s.Step.Transform);
-            new GameObject("A", route.Transform).Transform.Position = at + new Vector3(3f, 0f, 0f);
-            new GameObject("B", route.Transform).Transform.Position = at + new Vector3(-3f, 0f, 0f);
-            var patrol = soldier.GetComponent<EnemyPatrol>()!;
-            patrol.pointContainer = route.AddComponent<PointContainer>();
-            patrol.isLoop = true;
+            if (setup != "posted without a round") GiveRound(s, soldier, at);
             soldier.GetComponent<EnemySight>()!.detectionTime = 2f;
             // The round keeps the soldier facing across the tank's view; keep its eyes on the tank instead.
             soldier.GetComponent<NavMeshAgent>()!.updateRotation = false;
@@ -49,6 +44,16 @@ public sealed class SightTests
         using (s.Engine.MakeCurrent()) s.Step.Begin();
         s.StepSeconds(0.5f);
         return (s, soldier);
+    }
+
+    private static void GiveRound(EnemyScene s, GameObject soldier, Vector3 at)
+    {
+        var route = new GameObject(soldier.Name + " Round", s.Step.Transform);
+        new GameObject("A", route.Transform).Transform.Position = at + new Vector3(3f, 0f, 0f);
+        new GameObject("B", route.Transform).Transform.Position = at + new Vector3(-3f, 0f, 0f);
+        var patrol = soldier.GetComponent<EnemyPatrol>()!;
+        patrol.pointContainer = route.AddComponent<PointContainer>();
+        patrol.isLoop = true;
     }
 
     private static void Stop(EnemyScene s) => s.World.States.ChangeState(TankStateMachine.States.ThirdPerson);
@@ -90,6 +95,7 @@ public sealed class SightTests
     [InlineData("facing away")]
     [InlineData("tank driving")]
     [InlineData("tutorial level")]
+    [InlineData("posted without a round")]
     public void No_alarm_is_raised_by_a_soldier_that_cannot_see_the_stopped_tank(string setup)
     {
         var (s, soldier) = Watcher(setup);
@@ -97,7 +103,7 @@ public sealed class SightTests
         else s.World.States.ChangeState(TankStateMachine.States.Move);
         Assert.Equal(float.PositiveInfinity, SecondsUntilAlarm(s, 6f));
         Assert.False(soldier.GetComponentInChildren<DetectionEffect>()!.IsShown);
-        Assert.True(soldier.GetComponent<EnemyPatrol>()!.IsPatrolling);
+        Assert.Equal(setup != "posted without a round", soldier.GetComponent<EnemyPatrol>()!.IsPatrolling);
     }
 
     [Fact]
@@ -124,6 +130,12 @@ public sealed class SightTests
     {
         var (s, watcher) = Watcher();
         var behind = s.SpawnFacing("Soldier", new Vector3(10f, 0f, 30f), 0f);
+        var posted = s.Spawn("Soldier", new Vector3(-10f, 0f, 30f));
+        using (s.Engine.MakeCurrent())
+        {
+            GiveRound(s, behind, new Vector3(10f, 0f, 30f));
+            behind.GetComponent<NavMeshAgent>()!.updateRotation = false;
+        }
         s.Step1(2);
         Stop(s);
         Assert.True(s.StepUntil(() => s.Alarm.Value, 4f));
@@ -134,5 +146,6 @@ public sealed class SightTests
         Assert.Equal(heard.hearColor, heard.detectionImage!.color);
         s.StepSeconds(0.6f);
         Assert.Equal(1f, heard.Fill, 3);
+        Assert.False(posted.GetComponentInChildren<DetectionEffect>()!.IsShown);
     }
 }

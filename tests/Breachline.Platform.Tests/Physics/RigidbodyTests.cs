@@ -224,6 +224,29 @@ public sealed class RigidbodyTests
         Assert.Equal(at, box.position);
     }
 
+    /// <summary>A body moved through its transform between physics steps (an agent walking a kinematic
+    /// enemy, at a frame rate above the physics rate) keeps the move instead of snapping back.</summary>
+    [Theory]
+    [InlineData(true, 144f)]
+    [InlineData(false, 144f)]
+    [InlineData(true, 30f)]
+    public void A_body_moved_by_hand_between_steps_keeps_each_move(bool kinematic, float hz)
+    {
+        var t = new TestEngine();
+        using var _ = t.Engine.MakeCurrent();
+        var ball = Ball("walker", new Vector3(0, 5f, 0));
+        ball.isKinematic = kinematic;
+        ball.useGravity = false;
+        for (var i = 1; i <= 40; i++)
+        {
+            ball.Transform.Position = new Vector3(0, 5f, i * 0.1f);
+            t.Engine.Step(1f / hz);
+            Assert.Equal(i * 0.1f, ball.Transform.Position.Z, 4);
+        }
+        t.Step(3);
+        Assert.Equal(4f, ball.position.Z, 3);
+    }
+
     [Fact]
     public void Drag_does_not_depend_on_the_step_length()
     {
