@@ -293,8 +293,12 @@ public sealed class HelicopterTests
         Kill(s, a);
         Assert.True(s.StepUntil(() => Loops().Length == 1, 5f), "the dead one's rotors never stopped");
         Assert.Contains(manager.ActiveSounds, x => x.key == "helicopterDestroyed");
+        // Shot down and removed straight after, mid-fade: its loop is cut at once, not left to fade.
+        Kill(s, b);
+        s.Step1();
+        Assert.Single(Loops());
         using (s.Engine.MakeCurrent()) EngineObject.Destroy(b.go);
-        s.Step1(3);
+        s.Step1(2);
         Assert.Empty(Loops());
     }
 }
