@@ -44,6 +44,28 @@ public sealed class VehicleTests
     }
 
     [Fact]
+    public void A_roof_already_flying_keeps_the_body_it_has_when_its_car_blows()
+    {
+        var w = new BlastWorld();
+        var car = w.Spawn("templates/world/Car", Vector3.Zero);
+        w.Step(2);
+        var blaster = car.GetComponent<VehicleBlaster>()!;
+        Rigidbody thrown = null!;
+        w.Do(() =>
+        {
+            thrown = blaster.topObject!.AddComponent<Rigidbody>();
+            thrown.mass = 7f;
+        });
+        w.Do(() => car.GetComponent<DamageReceiver>()!.Hit(100));
+        w.StepSeconds(blaster.explosionDelay + 0.2f);
+        var bodies = new List<Rigidbody>();
+        blaster.topObject!.GetComponents(bodies);
+        Assert.Equal([thrown], bodies);
+        Assert.Equal(7f, thrown.mass);
+        Assert.DoesNotContain(w.Lines, l => l.StartsWith("Error", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_driven_car_crosses_to_its_destination_when_the_tank_enters_its_zone_and_a_new_drive_replaces_the_old()
     {
         var w = new BlastWorld();
