@@ -119,7 +119,7 @@ public class TankFightBench
         return points.AddComponent<PointContainer>();
     }
 
-    private static string ContentFolder()
+    internal static string ContentFolder()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {

@@ -272,18 +272,21 @@ public sealed class FlyingEnemyMover : Component, IMoveable
 
     private void FollowWithSound()
     {
-        if (_idleSound != null && !_idleSound.IsDestroyed) _idleSound.Transform.Position = Transform.Position;
+        if (IdleSoundPlaying) _idleSound!.Transform.Position = Transform.Position;
     }
+
+    // A sound is destroyed once it has finished, never reused, so the reference stays good to hold
+    // through the fade: a wreck removed mid-fade still silences its rotors at once.
+    private bool IdleSoundPlaying => _idleSound != null && !_idleSound.IsDestroyed && _idleSound.IsRunning;
 
     private void StopIdleSound()
     {
-        if (_idleSound != null && !_idleSound.IsDestroyed) _idleSound.Stop();
-        _idleSound = null;
+        if (IdleSoundPlaying) _idleSound!.Stop();
     }
 
     private void KillIdleSound()
     {
-        if (_idleSound != null && !_idleSound.IsDestroyed) _idleSound.Kill();
+        if (IdleSoundPlaying) _idleSound!.Kill();
         _idleSound = null;
     }
 

@@ -122,4 +122,23 @@ public sealed class EnemyTankTests
         Assert.True(fire.ActiveSelf);
         Assert.DoesNotContain(enemy.GetComponent<Enemy>()!, s.Step.Targets);
     }
+
+    [Fact]
+    public void The_bot_aims_at_a_firing_tank_before_a_nearer_soldier()
+    {
+        var s = new EnemyScene();
+        var soldier = s.Spawn("Soldier", new Vector3(-3f, 0f, 14f));
+        var enemy = s.Spawn("EnemyTank", new Vector3(6f, 0f, 30f));
+        enemy.GetComponent<CoverBehaviour>()!.Enabled = false;
+        var picker = new AutoplayTargetPicker(s.Engine);
+        s.Step1(2);
+        using (s.Engine.MakeCurrent()) s.Step.Begin();
+        s.Step1();
+        Assert.Same(soldier.GetComponent<DamageReceiver>(), picker.Nearest(s.World.Controller));
+        s.Alarm.Value = true;
+        Assert.True(s.StepUntil(() => EnemyScene.AI(enemy).AIState == State.Fire, 2f));
+        Assert.Same(enemy.GetComponent<DamageReceiver>(), picker.Nearest(s.World.Controller));
+        using (s.Engine.MakeCurrent()) enemy.GetComponent<DamageReceiver>()!.Hit(10_000);
+        Assert.Same(soldier.GetComponent<DamageReceiver>(), picker.Nearest(s.World.Controller));
+    }
 }

@@ -6,6 +6,7 @@ using Breachline.Game.tank;
 using Breachline.Game.world;
 using Breachline.Platform.Hosting;
 using Breachline.Platform.Objects;
+using Breachline.Tests;
 using State = Breachline.Game.enemies.EnemyAI.State;
 
 namespace Breachline.Game.Tests.enemies;
@@ -145,6 +146,8 @@ public sealed class HelicopterTests
         s.Step1(2);
         using (s.Engine.MakeCurrent()) s.Step.Begin();
         Assert.True(s.StepUntil(() => patrol.CurrentPointIndex == 1, 20f), "never reached the first point");
+        // Cruising and banking cost the frame nothing.
+        Assert.Equal(0, Allocations.Min(() => s.Step1(20)));
         Assert.True(s.StepUntil(() => patrol.CurrentPointIndex == 0, 30f), "never came round to the first point again");
         Assert.Empty(states);
         Assert.True(patrol.IsPatrolling);
@@ -165,6 +168,8 @@ public sealed class HelicopterTests
         // Arrived means its hull (up to 3 m from its centre) touches the reach sphere round the point.
         Assert.True(Vector3.Distance(h.go.Transform.Position, firing) < h.mover.reachPointRadius + 3.1f, $"bobbing at {h.go.Transform.Position}");
         s.StepSeconds(3f);
+        // Nor do hovering, the bob and the turn to the tank.
+        Assert.Equal(0, Allocations.Min(() => s.Step1(20)));
         var toTank = Vector3.Normalize(s.World.Tank.Transform.Position - h.go.Transform.Position);
         Assert.True(Vector3.Dot(h.go.Transform.Forward, toTank) > 0.95f, "nose off the tank");
         // The bob lifts it by up to a unit and no more.
@@ -261,9 +266,12 @@ public sealed class HelicopterTests
             h.mover.deadFallTimeLimit = 2f;
         }
         Kill(s, h);
-        s.StepSeconds(1.8f);
+        s.StepSeconds(1f);
+        // A falling wreck, its spin and its crash test cost the frame nothing.
+        Assert.Equal(0, Allocations.Min(() => s.Step1(10)));
+        s.StepSeconds(0.3f);
         Assert.False(h.mover.HasExploded);
-        Assert.True(s.StepUntil(() => h.mover.HasExploded, 0.5f));
+        Assert.True(s.StepUntil(() => h.mover.HasExploded, 1f));
         Assert.Equal(1, h.mover.explosionTrigger!.BlastCount);
     }
 
@@ -285,8 +293,12 @@ public sealed class HelicopterTests
         Kill(s, a);
         Assert.True(s.StepUntil(() => Loops().Length == 1, 5f), "the dead one's rotors never stopped");
         Assert.Contains(manager.ActiveSounds, x => x.key == "helicopterDestroyed");
+        // Shot down and removed straight after, mid-fade: its loop is cut at once, not left to fade.
+        Kill(s, b);
+        s.Step1();
+        Assert.Single(Loops());
         using (s.Engine.MakeCurrent()) EngineObject.Destroy(b.go);
-        s.Step1(3);
+        s.Step1(2);
         Assert.Empty(Loops());
     }
 }
