@@ -110,4 +110,24 @@ public sealed class EnemyHighlightTests
         Assert.True(struck.GameObject.CompareTag("Highlight"), $"the aim ray struck {struck.GameObject.Name} first");
         Assert.Same(rig.Soldiers[1], Breachline.Game.world.ColliderBinder.OwnerOf(struck));
     }
+
+    [Fact]
+    public void A_shell_fired_at_a_soldier_hurts_him_once_though_two_of_his_colliders_are_in_its_blast()
+    {
+        var rig = new Rig(beginStep: true);
+        var soldier = rig.Soldiers[1];
+        var before = EnemyScene.Health(soldier);
+        var world = rig.Scene.World;
+        var from = world.Tank.Transform.Position + new Vector3(0f, 2f, 3f);
+        var to = rig.Chest(1);
+        TankAmmoProjectile shell;
+        using (rig.Scene.Engine.MakeCurrent())
+        {
+            var body = world.Controller.tankConfig!.ammo.SpawnProjectile(rig.Scene.Engine, from, Quaternion.Identity, world.Controller)!;
+            body.velocity = Vector3.Normalize(to - from) * 80f;
+            shell = body.GetComponent<TankAmmoProjectile>()!;
+        }
+        Assert.True(rig.Scene.StepUntil(() => shell.HasExploded, 2f));
+        Assert.Equal(before - shell.Damage, EnemyScene.Health(soldier));
+    }
 }
