@@ -21,9 +21,9 @@ public sealed class EnemyHighlightTests
         public readonly EnemyScene Scene = new();
         public readonly GameObject[] Soldiers = new GameObject[3];
 
-        public Rig(bool beginStep)
+        public Rig(bool beginStep, string kind = "Soldier")
         {
-            for (var i = 0; i < 3; i++) Soldiers[i] = Scene.Spawn("Soldier", Places[i]);
+            for (var i = 0; i < 3; i++) Soldiers[i] = Scene.Spawn(kind, Places[i]);
             Scene.Step1(3);
             if (!beginStep) return;
             using (Scene.Engine.MakeCurrent()) Scene.Step.Begin();
@@ -54,15 +54,17 @@ public sealed class EnemyHighlightTests
     }
 
     [Theory]
-    // aimed soldier (-1: the sky above them all), whether the step has begun
-    [InlineData(0, true)]
-    [InlineData(1, true)]
-    [InlineData(2, true)]
-    [InlineData(-1, true)]
-    [InlineData(1, false)]
-    public void Only_the_soldier_under_the_aim_is_outlined_and_only_while_his_step_runs(int aimed, bool begun)
+    // enemy kind, aimed one (-1: the sky above them all), whether the step has begun
+    [InlineData("Soldier", 0, true)]
+    [InlineData("Soldier", 1, true)]
+    [InlineData("Soldier", 2, true)]
+    [InlineData("Soldier", -1, true)]
+    [InlineData("Soldier", 1, false)]
+    [InlineData("SWAT", 2, true)]
+    [InlineData("SWAT", -1, true)]
+    public void Only_the_enemy_under_the_aim_is_outlined_and_only_while_his_step_runs(string kind, int aimed, bool begun)
     {
-        var rig = new Rig(begun);
+        var rig = new Rig(begun, kind);
         // A first aim at another soldier, so the case also shows that moving the aim takes the outline along.
         rig.AimAt(rig.Chest(aimed == 0 ? 2 : 0));
         rig.AimAt(aimed >= 0 ? rig.Chest(aimed) : new Vector3(0f, 40f, 25f));
