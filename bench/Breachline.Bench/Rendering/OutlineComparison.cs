@@ -18,7 +18,8 @@ namespace Breachline.Bench.Rendering;
 /// </summary>
 public static class OutlineComparison
 {
-    private const int Block = 50;
+    // Short blocks, so the machine's load moves both sides alike; the cost is the median of the block-to-block differences.
+    private const int Block = 5;
 
     public static int Run(string[] args)
     {
@@ -57,14 +58,19 @@ public static class OutlineComparison
 
         var with = new List<double>(frames);
         var without = new List<double>(frames);
+        var diffs = new List<double>(frames / Block);
         var calls = 0;
         for (var done = 0; done < frames; done += 2 * Block)
         {
+            double on = 0, off = 0;
             Switch(outlines, true);
             for (var i = 0; i < Block; i++) with.Add(RenderComparison.Frame(engine));
+            for (var i = 0; i < Block; i++) on += with[^(i + 1)];
             calls = renderer.DrawCalls;
             Switch(outlines, false);
             for (var i = 0; i < Block; i++) without.Add(RenderComparison.Frame(engine));
+            for (var i = 0; i < Block; i++) off += without[^(i + 1)];
+            diffs.Add((on - off) / Block);
         }
         engine.Shutdown();
         Raylib.CloseWindow();
@@ -74,7 +80,8 @@ public static class OutlineComparison
         Console.WriteLine($"{figures} figures, {outlines.Count} outlined meshes, 1280x720, {with.Count} frames each ({calls} lit draw calls)");
         Console.WriteLine($"outlined : median {wm:F2} ms  p95 {wp:F2} ms");
         Console.WriteLine($"plain    : median {nm:F2} ms  p95 {np:F2} ms");
-        Console.WriteLine($"outlines cost: median {wm - nm:F2} ms  p95 {wp - np:F2} ms");
+        var (dm, _) = RenderComparison.Stats(diffs);
+        Console.WriteLine($"outlines cost: median of block differences {dm:F2} ms (medians {wm - nm:F2} ms, p95 {wp - np:F2} ms)");
         return 0;
     }
 

@@ -105,6 +105,8 @@ internal sealed unsafe class OutlinePass
         Rlgl.SetUniformMatrix(_projection, Rlgl.GetMatrixProjection());
         // Our front faces are GL's back faces (the view mirrors z): keeping GL's front faces keeps the hull's far side.
         Rlgl.SetCullFace(CullGlBack);
+        // The rim is tested against the world's depth but leaves it as it was: nothing after it needs the hull's.
+        Rlgl.DisableDepthMask();
         var screen = new Vector2(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
         var loc = _shader.Locs[(int)ShaderLocationIndex.MatrixModel];
         for (var i = 0; i < _frameBatches.Count; i++)
@@ -130,6 +132,7 @@ internal sealed unsafe class OutlinePass
             Rlgl.DisableVertexArray();
             DrawCalls++;
         }
+        Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(CullGlFront);
         Rlgl.DisableShader();
     }

@@ -19,6 +19,8 @@ public sealed class OffScreenTargetIndicator : Component
     /// <summary>Gap between the arrows and the window's edge, in canvas units.</summary>
     [Content.Min(0)] public float edgeMargin = 40f;
     public Vector4 arrowColor = new(1f, 0.32f, 0.18f, 0.95f);
+    /// <summary>Arrows made up front, so a stop with up to this many targets makes none during play.</summary>
+    [Content.Min(0)] public int preparedArrows = 8;
 
     private readonly List<Transform> _targets = new(16);
     private readonly List<Image> _arrows = new(16);
@@ -42,18 +44,21 @@ public sealed class OffScreenTargetIndicator : Component
         Group.interactable = false;
         Group.blocksPointer = false;
         Engine.AddService(this);
+        while (_arrows.Count < preparedArrows) AddArrow();
     }
 
     public void Track(Transform target)
     {
         if (target == null || _targets.Contains(target)) return;
         _targets.Add(target);
-        while (_arrows.Count < _targets.Count)
-        {
-            var arrow = MakeArrow(_arrows.Count);
-            _arrows.Add(arrow);
-            _arrowRects.Add(arrow.GetComponent<RectTransform>()!);
-        }
+        while (_arrows.Count < _targets.Count) AddArrow();
+    }
+
+    private void AddArrow()
+    {
+        var arrow = MakeArrow(_arrows.Count);
+        _arrows.Add(arrow);
+        _arrowRects.Add(arrow.GetComponent<RectTransform>()!);
     }
 
     public void Untrack(Transform target) => _targets.Remove(target);

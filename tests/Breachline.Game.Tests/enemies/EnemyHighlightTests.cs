@@ -21,9 +21,9 @@ public sealed class EnemyHighlightTests
         public readonly EnemyScene Scene = new();
         public readonly GameObject[] Soldiers = new GameObject[3];
 
-        public Rig(bool beginStep)
+        public Rig(bool beginStep, string kind = "Soldier")
         {
-            for (var i = 0; i < 3; i++) Soldiers[i] = Scene.Spawn("Soldier", Places[i]);
+            for (var i = 0; i < 3; i++) Soldiers[i] = Scene.Spawn(kind, Places[i]);
             Scene.Step1(3);
             if (!beginStep) return;
             using (Scene.Engine.MakeCurrent()) Scene.Step.Begin();
@@ -54,15 +54,17 @@ public sealed class EnemyHighlightTests
     }
 
     [Theory]
-    // aimed soldier (-1: the sky above them all), whether the step has begun
-    [InlineData(0, true)]
-    [InlineData(1, true)]
-    [InlineData(2, true)]
-    [InlineData(-1, true)]
-    [InlineData(1, false)]
-    public void Only_the_soldier_under_the_aim_is_outlined_and_only_while_his_step_runs(int aimed, bool begun)
+    // enemy kind, aimed one (-1: the sky above them all), whether the step has begun
+    [InlineData("Soldier", 0, true)]
+    [InlineData("Soldier", 1, true)]
+    [InlineData("Soldier", 2, true)]
+    [InlineData("Soldier", -1, true)]
+    [InlineData("Soldier", 1, false)]
+    [InlineData("SWAT", 2, true)]
+    [InlineData("SWAT", -1, true)]
+    public void Only_the_enemy_under_the_aim_is_outlined_and_only_while_his_step_runs(string kind, int aimed, bool begun)
     {
-        var rig = new Rig(begun);
+        var rig = new Rig(begun, kind);
         // A first aim at another soldier, so the case also shows that moving the aim takes the outline along.
         rig.AimAt(rig.Chest(aimed == 0 ? 2 : 0));
         rig.AimAt(aimed >= 0 ? rig.Chest(aimed) : new Vector3(0f, 40f, 25f));
@@ -109,5 +111,25 @@ public sealed class EnemyHighlightTests
         var struck = pivot.HitInfo.collider;
         Assert.True(struck.GameObject.CompareTag("Highlight"), $"the aim ray struck {struck.GameObject.Name} first");
         Assert.Same(rig.Soldiers[1], Breachline.Game.world.ColliderBinder.OwnerOf(struck));
+    }
+
+    [Fact]
+    public void A_shell_fired_at_a_soldier_hurts_him_once_though_two_of_his_colliders_are_in_its_blast()
+    {
+        var rig = new Rig(beginStep: true);
+        var soldier = rig.Soldiers[1];
+        var before = EnemyScene.Health(soldier);
+        var world = rig.Scene.World;
+        var from = world.Tank.Transform.Position + new Vector3(0f, 2f, 3f);
+        var to = rig.Chest(1);
+        TankAmmoProjectile shell;
+        using (rig.Scene.Engine.MakeCurrent())
+        {
+            var body = world.Controller.tankConfig!.ammo.SpawnProjectile(rig.Scene.Engine, from, Quaternion.Identity, world.Controller)!;
+            body.velocity = Vector3.Normalize(to - from) * 80f;
+            shell = body.GetComponent<TankAmmoProjectile>()!;
+        }
+        Assert.True(rig.Scene.StepUntil(() => shell.HasExploded, 2f));
+        Assert.Equal(before - shell.Damage, EnemyScene.Health(soldier));
     }
 }
