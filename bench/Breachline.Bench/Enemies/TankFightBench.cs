@@ -34,31 +34,10 @@ public class TankFightBench
     [GlobalSetup]
     public void Setup()
     {
-        _engine = new Engine(1, new Log { WriteToStderr = false });
-        _engine.AddModule(new PhysicsWorld());
-        _engine.AddModule(new TweenEngine());
-        _engine.AddModule(new AnimationModule());
-        _engine.AddModule(new ParticleRegistry());
-        NavMesh.Of(_engine);
-        var catalog = ContentCatalog.LoadDirectory(ContentFolder());
-        catalog.AttachTo(_engine);
+        var (engine, catalog, step, alarm) = FightWorld.Build(new Vector2(90f, 140f));
+        _engine = engine;
         using var _ = _engine.MakeCurrent();
-
-        var ground = new GameObject("Ground");
-        ground.AddComponent<MeshCollider>().SetMesh(
-            [new Vector3(-90, 0, -40), new Vector3(90, 0, -40), new Vector3(90, 0, 140), new Vector3(-90, 0, 140)], [0, 2, 1, 0, 3, 2]);
-        var alarm = new SharedVariable<bool>();
-        var binder = new GameObject("Binder").AddComponent<GlobalBinder>();
-        binder.alarm = alarm;
-        binder.enemySoldierCanHit = new SharedVariable<bool> { initialValue = true };
-        binder.isPlaying = new SharedVariable<bool> { initialValue = true };
-        var tank = _engine.Instantiate(catalog.GetTemplate("templates/tank/PlayerTank"), new Vector3(0, 0.3f, 0), Quaternion.Identity);
-        tank.GetComponent<DamageReceiver>()!.health = new SharedReference<int>(new SharedVariable<int> { initialValue = int.MaxValue });
-        tank.GetComponent<PlayerTankController>()!.stateMachine!.ChangeState(TankStateMachine.States.ThirdPerson);
-
-        var level = new GameObject("Level");
-        var step = new GameObject("Step", level.Transform).AddComponent<LevelStep>();
-        _engine.Instantiate(catalog.GetTemplate("templates/enemies/Combat"), level.Transform);
+        PlayerTankController.Instance!.stateMachine!.ChangeState(TankStateMachine.States.ThirdPerson);
         var facing = Quaternion.CreateFromYawPitchRoll(MathF.PI, 0, 0);
         for (var i = 0; i < Riflemen + Swat; i++)
         {
@@ -117,15 +96,5 @@ public class TankFightBench
         var points = new GameObject(name, step.Transform);
         for (var i = 0; i < at.Length; i++) new GameObject("P" + i, points.Transform).Transform.Position = at[i];
         return points.AddComponent<PointContainer>();
-    }
-
-    internal static string ContentFolder()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var candidate = Path.Combine(d.FullName, "content");
-            if (File.Exists(Path.Combine(d.FullName, "Breachline.slnx")) && Directory.Exists(candidate)) return candidate;
-        }
-        throw new DirectoryNotFoundException("The repository's content folder was not found above " + AppContext.BaseDirectory);
     }
 }

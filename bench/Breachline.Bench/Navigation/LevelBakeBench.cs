@@ -30,7 +30,7 @@ public class LevelBakeBench
         _engine = new Engine(1, new Log { WriteToStderr = false });
         _engine.AddModule(new PhysicsWorld());
         NavMesh.Of(_engine);
-        var catalog = ContentCatalog.LoadDirectory(Enemies.TankFightBench.ContentFolder());
+        var catalog = ContentCatalog.LoadDirectory(Enemies.FightWorld.ContentFolder());
         catalog.AttachTo(_engine);
         using var _ = _engine.MakeCurrent();
         var chapter = "chapters/" + level[..level.IndexOf('/')];
