@@ -349,7 +349,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
     {
         if (!_shadowMaps.TryGetValue((size, sixteenBitShadows), out var map))
         {
-            map = MakeShadowMap(size);
+            map = MakeShadowMap(size, sixteenBitShadows);
             _shadowMaps.Add((size, sixteenBitShadows), map);
         }
         map.frame = _frame;
@@ -358,7 +358,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
         return _shadow.Id != 0;
     }
 
-    private KeptTarget MakeShadowMap(int size)
+    private KeptTarget MakeShadowMap(int size, bool sixteenBit)
     {
         var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         target.Texture.Width = size;
@@ -372,12 +372,18 @@ public sealed unsafe class RaylibRenderer : EngineModule
             Mipmaps = 1,
             Format = (PixelFormat)19, // raylib's marker for a depth texture
         };
-        if (sixteenBitShadows) DepthFormat.MakeSixteenBit(target.Depth.Id, size);
+        var narrowed = sixteenBit && DepthFormat.MakeSixteenBit(target.Depth.Id, size);
         Rlgl.TextureParameters(target.Depth.Id, GlTextureWrapS, GlClampToEdge);
         Rlgl.TextureParameters(target.Depth.Id, GlTextureWrapT, GlClampToEdge);
         Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         var complete = Rlgl.FramebufferComplete(target.Id);
         Rlgl.DisableFramebuffer();
+        if (!complete && narrowed)
+        {
+            // A driver that cannot draw into 16-bit depth still gets shadows at its own format.
+            FreeShadowMap(target);
+            return MakeShadowMap(size, false);
+        }
         if (!complete)
         {
             Engine.Log.Warning("The shadow map framebuffer is not supported here; drawing without sun shadows.");
