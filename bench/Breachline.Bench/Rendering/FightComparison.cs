@@ -66,6 +66,7 @@ public static class FightComparison
         new("shadow map kept, not drawn", static (r, s) => { r.settings = s; r.redrawShadowMap = false; }),
         new("shadow map drawn, unread", static (r, s) => { r.settings = s; r.shadowLookups = false; }),
         new("driver's own depth format", static (r, s) => { r.settings = s; r.sixteenBitShadows = false; }),
+        new("every caster in the square", static (r, s) => { r.settings = s; r.cullCasters = false; }),
         new("shadow map 2048", static (r, s) => r.settings = s with { shadowMapSize = 2048 }),
         new("shadow map 1024", static (r, s) => r.settings = s with { shadowMapSize = 1024 }),
         new("one-tap shadow edges", static (r, s) => r.settings = s with { shadowTaps = 1 }),
@@ -104,6 +105,7 @@ public static class FightComparison
         double oursCpu = 0, theirsCpu = 0;
         var leverCpu = new double[levers.Length];
         int visibleMax = 0, callsMax = 0, bareMax = 0, renderers = 0;
+        long casters = 0;
         float boxMin = float.MaxValue, boxMax = 0;
         for (; frame < to && !session.QuitRequested; frame++)
         {
@@ -118,6 +120,7 @@ public static class FightComparison
             oursCpu += (c1 - c0).TotalMilliseconds;
             visibleMax = Math.Max(visibleMax, renderer.VisibleRenderers);
             callsMax = Math.Max(callsMax, renderer.DrawCalls);
+            casters += renderer.ShadowCasters;
             boxMin = Math.Min(boxMin, renderer.ShadowBoxHalf);
             boxMax = Math.Max(boxMax, renderer.ShadowBoxHalf);
             var drawn = bare.Frame(engine, out var ms);
@@ -141,6 +144,7 @@ public static class FightComparison
                 renderer.redrawShadowMap = true;
                 renderer.shadowLookups = true;
                 renderer.sixteenBitShadows = true;
+                renderer.cullCasters = true;
             }
         }
         var level = session.Counters.Get("levelsStarted");
@@ -155,7 +159,7 @@ public static class FightComparison
 
         var (om, op) = Stats(ours);
         var (tm, tp) = Stats(theirs);
-        Console.WriteLine($"cores {Environment.ProcessorCount}, window {w}x{h}, quality {quality ?? "default"}, frames {from}-{to} ({ours.Count} measured), level started {level}, renderers up to {renderers} (visible up to {visibleMax}, bare draws up to {bareMax}), draw calls up to {callsMax}, shadow box half side {boxMin:F0}-{boxMax:F0} m");
+        Console.WriteLine($"cores {Environment.ProcessorCount}, window {w}x{h}, quality {quality ?? "default"}, frames {from}-{to} ({ours.Count} measured), level started {level}, renderers up to {renderers} (visible up to {visibleMax}, bare draws up to {bareMax}), draw calls up to {callsMax}, shadow casters {casters / Math.Max(1, ours.Count)} a frame, shadow box half side {boxMin:F0}-{boxMax:F0} m");
         Console.WriteLine($"game  : median {om:F2} ms  p95 {op:F2} ms  processor {oursCpu / ours.Count:F1} ms/frame");
         Console.WriteLine($"bare  : median {tm:F2} ms  p95 {tp:F2} ms  processor {theirsCpu / ours.Count:F1} ms/frame");
         Console.WriteLine($"ratio game/bare: median {om / tm:F2}  p95 {op / tp:F2}");

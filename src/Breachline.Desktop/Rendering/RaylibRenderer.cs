@@ -38,6 +38,8 @@ public sealed unsafe class RaylibRenderer : EngineModule
     private const float GroundFloor = -2f;
     /// <summary>Above the tallest thing a shadow can fall on (roofs, trees): the view's upper edge needs no shadows higher up.</summary>
     private const float ShadowCeiling = 14f;
+    /// <summary>How far a low sun's shadow is followed from its caster, in metres (the shadow map reaches less far).</summary>
+    private const float MaxShadowLength = 200f;
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
     private static readonly Comparison<RenderBatch> FarToNear = static (a, b) => a.farthestKey.CompareTo(b.farthestKey);
     private static readonly Comparison<RenderBatch> NearToFar = static (a, b) =>
@@ -60,6 +62,8 @@ public sealed unsafe class RaylibRenderer : EngineModule
     internal bool shadowLookups = true;
     /// <summary>Off keeps the shadow map at the driver's own depth format (measuring what 16 bits save).</summary>
     internal bool sixteenBitShadows = true;
+    /// <summary>Off draws every caster in the shadow map's square, whether its shadow can be seen or not (measuring what that test saves).</summary>
+    internal bool cullCasters = true;
 
 
     private readonly GpuCache _cache = new();
@@ -87,6 +91,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
     private Texture2D _white;
     private long _frame;
     private Matrix4x4 _lightView;
+    private Vector3 _lightDir;
     private Vector2 _lightCenter;
     private float _lightBox;
     private Matrix4x4 _lightViewProj;
@@ -100,6 +105,8 @@ public sealed unsafe class RaylibRenderer : EngineModule
     public int VisibleRenderers { get; private set; }
     /// <summary>Half the side of the square the sun's shadow map covered in the last frame, in metres.</summary>
     public float ShadowBoxHalf => _lightBox;
+    /// <summary>Instances drawn into the sun's shadow map in the last frame.</summary>
+    public int ShadowCasters { get; private set; }
     /// <summary>Whether the last frame drew the sun's shadow map.</summary>
     public bool ShadowsDrawn { get; private set; }
 
@@ -124,6 +131,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
         DrawCalls = 0;
         VisibleRenderers = 0;
         ShadowsDrawn = false;
+        ShadowCasters = 0;
         _cache.Trilinear = settings.trilinear;
 
         var scene = Engine.Scenes.ActiveScene.Settings;
@@ -350,7 +358,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
     {
         if (!_shadowMaps.TryGetValue((size, sixteenBitShadows), out var map))
         {
-            map = MakeShadowMap(size);
+            map = MakeShadowMap(size, sixteenBitShadows);
             _shadowMaps.Add((size, sixteenBitShadows), map);
         }
         map.frame = _frame;
@@ -359,7 +367,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
         return _shadow.Id != 0;
     }
 
-    private KeptTarget MakeShadowMap(int size)
+    private KeptTarget MakeShadowMap(int size, bool sixteenBit)
     {
         var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         target.Texture.Width = size;
@@ -373,12 +381,18 @@ public sealed unsafe class RaylibRenderer : EngineModule
             Mipmaps = 1,
             Format = (PixelFormat)19, // raylib's marker for a depth texture
         };
-        if (sixteenBitShadows) DepthFormat.MakeSixteenBit(target.Depth.Id, size);
+        var narrowed = sixteenBit && DepthFormat.MakeSixteenBit(target.Depth.Id, size);
         Rlgl.TextureParameters(target.Depth.Id, GlTextureWrapS, GlClampToEdge);
         Rlgl.TextureParameters(target.Depth.Id, GlTextureWrapT, GlClampToEdge);
         Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         var complete = Rlgl.FramebufferComplete(target.Id);
         Rlgl.DisableFramebuffer();
+        if (!complete && narrowed)
+        {
+            // A driver that cannot draw into 16-bit depth still gets shadows at its own format.
+            FreeShadowMap(target);
+            return MakeShadowMap(size, false);
+        }
         if (!complete)
         {
             Engine.Log.Warning("The shadow map framebuffer is not supported here; drawing without sun shadows.");
@@ -452,6 +466,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
         var center = (min + max) * 0.5f;
         _lightCenter = new Vector2(MathF.Round((center.X + view.M41) / texel) * texel - view.M41, MathF.Round((center.Y + view.M42) / texel) * texel - view.M42);
         _lightView = view;
+        _lightDir = dir;
         _lightBox = half;
     }
 
@@ -476,7 +491,8 @@ public sealed unsafe class RaylibRenderer : EngineModule
             if (shadows && r.castShadows)
             {
                 var l = Vector3.Transform(center, _lightView);
-                casts = MathF.Abs(l.X - _lightCenter.X) < _lightBox + radius && MathF.Abs(l.Y - _lightCenter.Y) < _lightBox + radius;
+                casts = MathF.Abs(l.X - _lightCenter.X) < _lightBox + radius && MathF.Abs(l.Y - _lightCenter.Y) < _lightBox + radius
+                        && (seen || !cullCasters || ShadowMayBeSeen(volume, center, radius));
             }
             if (!seen && !casts) continue;
             if (seen) VisibleRenderers++;
@@ -490,6 +506,17 @@ public sealed unsafe class RaylibRenderer : EngineModule
                 if (casts && m == 0) batch.AddCaster(world);
             }
         }
+    }
+
+    // The shadow of a caster lies within the sphere around its own sphere swept along the sunlight
+    // down to the lowest ground; where that misses the view, so does the shadow, and the shadow
+    // map's square (which bounds the view, corners and all) need not hold the caster.
+    private bool ShadowMayBeSeen(in ViewVolume volume, Vector3 center, float radius)
+    {
+        var down = -_lightDir.Y;
+        var length = down > 0.05f ? Math.Max(0f, (center.Y + radius - GroundFloor) / down) : MaxShadowLength;
+        var half = Math.Min(length, MaxShadowLength) * 0.5f;
+        return volume.Sees(center + _lightDir * half, radius + half, out _);
     }
 
     private RenderBatch BatchFor(PlatformMesh mesh, PlatformMaterial material, bool receive)
@@ -569,6 +596,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
         {
             var b = _opaque[i];
             if (b.casterCount == 0 || !_cache.TryGetMesh(b.mesh, out var gpu)) continue;
+            ShadowCasters += b.casterCount;
             DrawInstances(gpu, _depth, b.casters, b.casterCount, ref b.casterBuffer, ref b.casterCapacity);
         }
         Rlgl.DisableShader();
