@@ -35,6 +35,10 @@ public sealed class TankZoomController : Component
     private float _labelledValue = float.NaN;
     private Action? _resetSlider;
     private bool _listening;
+    private Func<float>? _zoomAlpha;
+    private Action<float>? _setZoomAlpha;
+    // The alpha the running ring fade heads for: every slider step asks again for the same end.
+    private float _zoomFadeEnd = float.NaN;
 
     public bool IsShown => _canvasGroup?.interactable ?? false;
     public float MaxZoom => MathF.Max(1f, maximumZoomMultiplier?.Value ?? 4f);
@@ -136,10 +140,14 @@ public sealed class TankZoomController : Component
         if (zoomEffect == null) return;
         if (Engine.GetModule<TweenEngine>() is { } tweens)
         {
-            // One fade of the ring at a time: a fade-in still running must not outlast a later fade-out.
             var img = zoomEffect;
+            if (end == _zoomFadeEnd && tweens.IsTweening(img)) return;
+            // One fade of the ring at a time: a fade-in still running must not outlast a later fade-out.
             tweens.KillTweensOf(img);
-            tweens.To(() => img.color.W, a => img.color = img.color with { W = a }, end, PlayControlVisibility.FadeSeconds).SetTarget(img).SetLink(GameObject);
+            _zoomFadeEnd = end;
+            _zoomAlpha ??= () => zoomEffect!.color.W;
+            _setZoomAlpha ??= a => zoomEffect!.color = zoomEffect.color with { W = a };
+            tweens.To(_zoomAlpha, _setZoomAlpha, end, PlayControlVisibility.FadeSeconds).SetTarget(img).SetLink(GameObject);
         }
         else zoomEffect.color = zoomEffect.color with { W = end };
     }

@@ -5,6 +5,7 @@ using Breachline.Game.tank;
 using Breachline.Game.ui;
 using Breachline.Platform.Hosting;
 using Breachline.Platform.Objects;
+using Breachline.Platform.Physics;
 using Breachline.Platform.Scenes;
 using Breachline.Platform.UI;
 
@@ -70,6 +71,7 @@ public static class PoolWarmup
         foreach (var (template, count) in flashes) WarmEffects(effects, template, count);
         var objects = EnemyObjectPool.Of(engine);
         foreach (var (template, count) in bullets) WarmObjects(objects, template, count);
+        engine.Physics().ReserveQueries();
     }
 
     private static void Add<TKey>(Dictionary<TKey, int> counts, TKey key, int count) where TKey : notnull =>
