@@ -391,7 +391,8 @@ public sealed class Rigidbody : Component
     {
         if (body == null) return;
         var b = body;
-        b.ClearShapes(MassInertiaUpdateMode.Preserve);
+        // One at a time: clearing them all at once builds a set of their ids on every rebuild.
+        for (var i = b.Shapes.Count - 1; i >= 0; i--) b.RemoveShape(b.Shapes[i], MassInertiaUpdateMode.Preserve);
         scratch.Clear();
         hasChildColliders = false;
         var weighted = Vector3.Zero;
