@@ -37,6 +37,9 @@ public sealed class TankZoomController : Component
     private bool _listening;
     private Func<float>? _zoomAlpha;
     private Action<float>? _setZoomAlpha;
+    // Zoom labels by slider value: the zoom toggles and steps between a handful of values.
+    private readonly Dictionary<float, string> _zoomLabels = new();
+    private const int MaxZoomLabels = 64;
     // The alpha the running ring fade heads for: every slider step asks again for the same end.
     private float _zoomFadeEnd = float.NaN;
 
@@ -127,12 +130,20 @@ public sealed class TankZoomController : Component
     {
         if (!_listening || !float.IsFinite(v)) return;
         _labelledValue = float.NaN;
-        if (multiplierText != null) multiplierText.text = v.ToString("F1", CultureInfo.CurrentCulture);
+        if (multiplierText != null) multiplierText.text = ZoomLabel(v);
         if (currentZoomMultiplier != null) currentZoomMultiplier.Value = v;
         var zoom = MathF.Max(1f, v);
         if (targetFOV != null) targetFOV.Value = (defaultFOV?.Value ?? 60f) / zoom;
         tankStateMachine?.ChangeState(v > 1f ? TankStateMachine.States.FirstPerson : TankStateMachine.States.ThirdPerson);
         FadeZoomEffect(v > 1f ? 1f : 0f);
+    }
+
+    private string ZoomLabel(float v)
+    {
+        if (_zoomLabels.TryGetValue(v, out var label)) return label;
+        label = v.ToString("F1", CultureInfo.CurrentCulture);
+        if (_zoomLabels.Count < MaxZoomLabels) _zoomLabels[v] = label;
+        return label;
     }
 
     private void FadeZoomEffect(float end)
