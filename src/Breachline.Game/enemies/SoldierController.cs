@@ -148,7 +148,7 @@ public sealed class SoldierController : Component
         // Switched off while still falling, a body would hang in the air or stay sunk in the floor: wait until it rests.
         if (AnyBodyMoving())
         {
-            Engine.Scheduler.Delay(RestCheckSeconds, GoLimp, this, true, this, null);
+            Engine.Scheduler.Post(RestCheckSeconds, GoLimp, this, true, this, null);
             return;
         }
         // Without colliders a moving body would drift away for ever: it stops where it lies.

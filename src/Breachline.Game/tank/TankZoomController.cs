@@ -35,6 +35,13 @@ public sealed class TankZoomController : Component
     private float _labelledValue = float.NaN;
     private Action? _resetSlider;
     private bool _listening;
+    private Func<float>? _zoomAlpha;
+    private Action<float>? _setZoomAlpha;
+    // Zoom labels by slider value: the zoom toggles and steps between a handful of values.
+    private readonly Dictionary<float, string> _zoomLabels = new();
+    private const int MaxZoomLabels = 64;
+    // The alpha the running ring fade heads for: every slider step asks again for the same end.
+    private float _zoomFadeEnd = float.NaN;
 
     public bool IsShown => _canvasGroup?.interactable ?? false;
     public float MaxZoom => MathF.Max(1f, maximumZoomMultiplier?.Value ?? 4f);
@@ -123,7 +130,7 @@ public sealed class TankZoomController : Component
     {
         if (!_listening || !float.IsFinite(v)) return;
         _labelledValue = float.NaN;
-        if (multiplierText != null) multiplierText.text = v.ToString("F1", CultureInfo.CurrentCulture);
+        if (multiplierText != null) multiplierText.text = ZoomLabel(v);
         if (currentZoomMultiplier != null) currentZoomMultiplier.Value = v;
         var zoom = MathF.Max(1f, v);
         if (targetFOV != null) targetFOV.Value = (defaultFOV?.Value ?? 60f) / zoom;
@@ -131,15 +138,27 @@ public sealed class TankZoomController : Component
         FadeZoomEffect(v > 1f ? 1f : 0f);
     }
 
+    private string ZoomLabel(float v)
+    {
+        if (_zoomLabels.TryGetValue(v, out var label)) return label;
+        label = v.ToString("F1", CultureInfo.CurrentCulture);
+        if (_zoomLabels.Count < MaxZoomLabels) _zoomLabels[v] = label;
+        return label;
+    }
+
     private void FadeZoomEffect(float end)
     {
         if (zoomEffect == null) return;
         if (Engine.GetModule<TweenEngine>() is { } tweens)
         {
-            // One fade of the ring at a time: a fade-in still running must not outlast a later fade-out.
             var img = zoomEffect;
+            if (end == _zoomFadeEnd && tweens.IsTweening(img)) return;
+            // One fade of the ring at a time: a fade-in still running must not outlast a later fade-out.
             tweens.KillTweensOf(img);
-            tweens.To(() => img.color.W, a => img.color = img.color with { W = a }, end, PlayControlVisibility.FadeSeconds).SetTarget(img).SetLink(GameObject);
+            _zoomFadeEnd = end;
+            _zoomAlpha ??= () => zoomEffect!.color.W;
+            _setZoomAlpha ??= a => zoomEffect!.color = zoomEffect.color with { W = a };
+            tweens.To(_zoomAlpha, _setZoomAlpha, end, PlayControlVisibility.FadeSeconds).SetTarget(img).SetLink(GameObject);
         }
         else zoomEffect.color = zoomEffect.color with { W = end };
     }

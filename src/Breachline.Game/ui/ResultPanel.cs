@@ -81,6 +81,9 @@ public sealed class ResultPanel : Component, IResultPanel
     {
         Hide();
         continueButton?.Transform.Parent?.GameObject.SetActive(true);
+        // Painted now, under the loading cover, rather than in the frame that ends the level.
+        _ = winIcon?.Texture;
+        _ = loseIcon?.Texture;
     }
 
     public void Show(bool isSuccess)

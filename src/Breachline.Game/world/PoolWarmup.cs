@@ -5,6 +5,8 @@ using Breachline.Game.tank;
 using Breachline.Game.ui;
 using Breachline.Platform.Hosting;
 using Breachline.Platform.Objects;
+using Breachline.Platform.Particles;
+using Breachline.Platform.Physics;
 using Breachline.Platform.Scenes;
 using Breachline.Platform.UI;
 
@@ -29,6 +31,8 @@ public static class PoolWarmup
     public const int ShotSoundsPerGun = 2;
     /// <summary>Hit sounds on the player's tank that can ring at once.</summary>
     public const int HitSounds = 4;
+    /// <summary>Blasts of one kind (barrels, props, helicopters) that can burn at once: one shot sets off a chain.</summary>
+    public const int BlastsPerKind = 4;
 
     // Warm-up effects come up out of sight: they are put away again at once, but one shared emitter keeps its burst.
     private static readonly Vector3 OutOfSight = new(0f, -10_000f, 0f);
@@ -36,6 +40,9 @@ public static class PoolWarmup
     [ThreadStatic] private static List<GunfireController>? _guns;
     [ThreadStatic] private static List<CompassMarker>? _markers;
     [ThreadStatic] private static List<GameObject>? _taken;
+    [ThreadStatic] private static List<ExplosionTrigger>? _blasts;
+    [ThreadStatic] private static List<FlyingEnemyMover>? _fliers;
+    [ThreadStatic] private static List<ParticleSystem>? _particles;
 
     /// <summary>Readies the pools for every enemy gun under <paramref name="levelRoot"/> (inactive ones too) and for the player's gun.</summary>
     public static void Warm(Engine engine, GameObject levelRoot, PlayerTankGunController? playerGun)
@@ -65,15 +72,34 @@ public static class PoolWarmup
         if (ammo?.fireSmoke != null) Add(flashes, ammo.fireSmoke, PlayerEffects);
         if (ammo?.explosionTemplate != null) Add(flashes, ammo.explosionTemplate, PlayerEffects);
         if (ammo?.projectile != null) ShellRack.Of(engine).Stock(ammo.projectile, PlayerShells);
+        var blasts = _blasts ??= new List<ExplosionTrigger>();
+        levelRoot.GetComponentsInChildren(blasts, true);
+        foreach (var blast in blasts)
+            if (blast.explosionParticle != null) AddUpTo(flashes, blast.explosionParticle, 1, BlastsPerKind);
+        blasts.Clear();
+        var fliers = _fliers ??= new List<FlyingEnemyMover>();
+        levelRoot.GetComponentsInChildren(fliers, true);
+        foreach (var flier in fliers)
+            if (flier.explosionParticle != null) AddUpTo(flashes, flier.explosionParticle, 1, BlastsPerKind);
+        fliers.Clear();
+        // Systems that wait switched off (a wreck's fire) size their buffers now rather than when they light.
+        var particles = _particles ??= new List<ParticleSystem>();
+        levelRoot.GetComponentsInChildren(particles, true);
+        foreach (var ps in particles) ps.Reserve();
+        particles.Clear();
 
         var effects = EffectPool.Of(engine);
         foreach (var (template, count) in flashes) WarmEffects(effects, template, count);
         var objects = EnemyObjectPool.Of(engine);
         foreach (var (template, count) in bullets) WarmObjects(objects, template, count);
+        engine.Physics().ReserveQueries();
     }
 
     private static void Add<TKey>(Dictionary<TKey, int> counts, TKey key, int count) where TKey : notnull =>
         counts[key] = counts.GetValueOrDefault(key) + count;
+
+    private static void AddUpTo<TKey>(Dictionary<TKey, int> counts, TKey key, int count, int most) where TKey : notnull =>
+        counts[key] = Math.Min(most, counts.GetValueOrDefault(key) + count);
 
     private static void WarmEffects(EffectPool pool, ObjectTemplate template, int count)
     {

@@ -76,6 +76,9 @@ public sealed class ParticleSystem : Component
 
     protected internal override void OnDisable() => ParticleRegistry.For(Engine).Remove(this);
 
+    /// <summary>Sizes the particle buffers for <see cref="maxParticles"/> now, for a system that is switched on later in play.</summary>
+    public void Reserve() => EnsureCapacity();
+
     /// <summary>Starts a fresh emission cycle (live particles stay).</summary>
     public void Play()
     {

@@ -391,7 +391,8 @@ public sealed class Rigidbody : Component
     {
         if (body == null) return;
         var b = body;
-        b.ClearShapes(MassInertiaUpdateMode.Preserve);
+        // One at a time: clearing them all at once builds a set of their ids on every rebuild.
+        for (var i = b.Shapes.Count - 1; i >= 0; i--) b.RemoveShape(b.Shapes[i], MassInertiaUpdateMode.Preserve);
         scratch.Clear();
         hasChildColliders = false;
         var weighted = Vector3.Zero;
@@ -430,7 +431,8 @@ public sealed class Rigidbody : Component
                 scratch.Add(list[i]);
             }
         }
-        if (scratch.Count > 0) b.AddShapes(scratch, MassInertiaUpdateMode.Preserve);
+        // One at a time, as they came off: the batch form walks the list through a boxed enumerator.
+        foreach (var shape in scratch) b.AddShape(shape, MassInertiaUpdateMode.Preserve);
         b.Position = objectPosition + Vector3.Transform(_centerOfMass, pose);
         b.Friction = colliders.Count > 0 ? colliders[0].MaterialOrDefault.friction : PhysicsMaterial.Default.friction;
         b.Restitution = colliders.Count > 0 ? colliders[0].MaterialOrDefault.bounciness : 0f;
