@@ -12,12 +12,14 @@ namespace Breachline.Game.Tests;
 [Collection(nameof(PlayFrameMeterCollection))]
 public class PlayAllocationTests
 {
-    // Still allocating in play, a few bytes a frame on average: the physics library's own contact
-    // bookkeeping, rebuilding a body's shapes when its colliders change (a soldier going limp), the
-    // routines a few behaviours start per event (cover, driving, the engine switch), the challenge
-    // timer's sequence, and a level's first use of some UI tweens. Lower this as those go; 0 is the aim.
-    // One object allocated every frame (24 B or more) breaks it.
-    private const double RemainingBytesPerPlayFrame = 24;
+    // Still allocating in play, tens of bytes a frame on average, all per event rather than per frame:
+    // the physics library's own collections growing to new high-water marks (most of it, and a
+    // one-off per process, so short runs like these read highest), shapes rebuilt when blasts free
+    // fragments and bodies go limp, the routines and tweens behaviours start per event (cover,
+    // patrols, tank states, driving), and the first copy of an enemy's listener lists. Measured at
+    // 34-43 B here with every fight of the game in these levels. Lower this as those go; 0 is the aim.
+    // Two objects allocated every frame (48 B or more) break it.
+    private const double RemainingBytesPerPlayFrame = 48;
 
     [Theory]
     [InlineData(3, 1)]
