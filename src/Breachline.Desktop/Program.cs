@@ -20,6 +20,9 @@ public static class Program
             stderr.WriteLine("error: " + pathProblem);
             return CommandLine.UsageError;
         }
+        // A window run reads its content on a worker from here on, while the display is asked,
+        // the folder locked and the window opened.
+        var content = options.Headless ? null : GameSession.ReadContentAsync(options);
         if (!options.Headless && DisplayProbe.Problem() is { } noDisplay)
         {
             stderr.WriteLine(noDisplay);
@@ -35,7 +38,7 @@ public static class Program
         GameSession? session = null;
         try
         {
-            session = new GameSession(options) { Signals = signals };
+            session = new GameSession(options) { Signals = signals, ContentLoad = content };
             int result;
             if (!options.Headless) result = WindowHost.Run(options, session, stderr);
             else if (!session.StartGame(null, options.Scene, stderr))

@@ -1,4 +1,5 @@
 using Breachline.Game.flow;
+using Breachline.Game.world;
 using Breachline.Platform.Analytics;
 using Breachline.Platform.Animation;
 using Breachline.Platform.Audio;
@@ -45,9 +46,16 @@ public sealed class GameBootstrap
     public static GameBootstrap? Start(Engine engine, string contentDir, string dataDir, LaunchOptions launch,
         IAudioDevice? audioDevice, string? scene, out IReadOnlyList<string> problems)
     {
-        using var _ = engine.MakeCurrent();
         var catalog = LoadContent(contentDir, out problems);
-        if (catalog == null) return null;
+        return catalog == null ? null : Start(engine, catalog, dataDir, launch, audioDevice, scene, out problems);
+    }
+
+    /// <summary>Starts the game on content already read and checked by <see cref="LoadContent"/> (a host may read it while its window opens).</summary>
+    public static GameBootstrap? Start(Engine engine, ContentCatalog catalog, string dataDir, LaunchOptions launch,
+        IAudioDevice? audioDevice, string? scene, out IReadOnlyList<string> problems)
+    {
+        using var _ = engine.MakeCurrent();
+        problems = [];
         var sceneName = scene == null ? GameScene : catalog.ResolveSceneName(scene);
         if (scene == null && !catalog.SceneNames.Contains(GameScene))
         {
@@ -64,7 +72,8 @@ public sealed class GameBootstrap
         engine.AddModule(new AudioSystem(audioDevice));
         NavMesh.Of(engine);
 
-        catalog.AttachTo(engine);
+        var registry = catalog.AttachTo(engine);
+        ApplyLayers(catalog, registry, engine);
         var store = new KeyValueStore(dataDir, engine.Log);
         var analytics = new AnalyticsService(dataDir, engine.Log);
         engine.AddService(store);
@@ -72,6 +81,12 @@ public sealed class GameBootstrap
         engine.AddService(launch);
         var load = engine.Scenes.LoadSceneAsync(sceneName, LoadSceneMode.Single);
         return new GameBootstrap(catalog, store, analytics, load);
+    }
+
+    /// <summary>Names the physics layers and sets which pairs collide, from the content's layer settings.</summary>
+    public static void ApplyLayers(ContentCatalog catalog, AssetRegistry assets, Engine engine)
+    {
+        foreach (var id in catalog.AssetIdsOf<PhysicsLayerSettings>()) assets.Get<PhysicsLayerSettings>(id).ApplyTo(engine.Physics().Layers);
     }
 
     /// <summary>Reads and checks the content folder: the platform's checks, then the game's own.</summary>
@@ -85,6 +100,7 @@ public sealed class GameBootstrap
             return null;
         }
         var own = ChapterContentCheck.Check(catalog!);
+        own.AddRange(WorldContentCheck.Check(catalog!));
         problems = own;
         return own.Count == 0 ? catalog : null;
     }

@@ -79,7 +79,7 @@ public class EnemyFightBench
     [Benchmark]
     public void Frame() => _engine.Step(Dt);
 
-    private static string ContentFolder()
+    internal static string ContentFolder()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {

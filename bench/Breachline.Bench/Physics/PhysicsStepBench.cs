@@ -59,7 +59,8 @@ public class PhysicsStepBench
         _queries = _ours.Physics;
         _rayMask = PhysicsLayers.DefaultRaycastLayers;
 
-        _raw = new World { AllowDeactivation = false };
+        // Solved in the same repeatable order as ours, so that the ratio stays our layer's own overhead.
+        _raw = new World { AllowDeactivation = false, SolveMode = SolveMode.Deterministic };
         var rg = _raw.CreateRigidBody();
         rg.AddShape(new BoxShape(200, 1, 200));
         rg.Position = new JVector(0, -0.5f, 0);

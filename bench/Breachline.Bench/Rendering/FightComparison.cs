@@ -19,7 +19,7 @@ namespace Breachline.Bench.Rendering;
 /// Needs a display: run under xvfb-run.
 /// With <c>--levers</c>, each measured frame is also drawn again (not stepped) with one lever at a
 /// time taken back or pushed further, so what each is worth shows beside the rest in the same run.
-/// Usage: <c>fight [--from 4400] [--to 5100] [--window 1280x720] [--quality high] [--levers]</c>.
+/// Usage: <c>fight [--from 4400] [--to 5100] [--window 1280x720] [--quality high] [--levers [name,name]]</c>.
 /// </summary>
 public static class FightComparison
 {
@@ -33,7 +33,7 @@ public static class FightComparison
         try
         {
             if (!PlayTwoLevels(data)) return 1;
-            return Measure(data, from, to, w, h, quality, args.Contains("--levers"));
+            return Measure(data, from, to, w, h, quality, ChosenLevers(args));
         }
         finally
         {
@@ -63,6 +63,10 @@ public static class FightComparison
     [
         new("as set", static (r, s) => r.settings = s),
         new("opaque in found order", static (r, s) => { r.settings = s; r.sortOpaque = false; }),
+        new("shadow map kept, not drawn", static (r, s) => { r.settings = s; r.redrawShadowMap = false; }),
+        new("shadow map drawn, unread", static (r, s) => { r.settings = s; r.shadowLookups = false; }),
+        new("driver's own depth format", static (r, s) => { r.settings = s; r.sixteenBitShadows = false; }),
+        new("every caster in the square", static (r, s) => { r.settings = s; r.cullCasters = false; }),
         new("shadow map 2048", static (r, s) => r.settings = s with { shadowMapSize = 2048 }),
         new("shadow map 1024", static (r, s) => r.settings = s with { shadowMapSize = 1024 }),
         new("one-tap shadow edges", static (r, s) => r.settings = s with { shadowTaps = 1 }),
@@ -75,7 +79,7 @@ public static class FightComparison
         new("low", static (r, _) => r.settings = RenderSettings.Low),
     ];
 
-    private static int Measure(string data, int from, int to, int w, int h, string? quality, bool levers)
+    private static int Measure(string data, int from, int to, int w, int h, string? quality, Lever[] levers)
     {
         var args = new List<string> { "--play", "--autoplay", "--fixed-step", "--seed", "1", "--frames", to.ToString(), "--data-dir", data, "--window", $"{w}x{h}" };
         if (quality != null) args.AddRange(["--quality", quality]);
@@ -91,7 +95,7 @@ public static class FightComparison
 
         var bare = new BareDraw();
         var chosen = renderer.settings;
-        var leverMs = new List<double>[levers ? Levers.Length : 0];
+        var leverMs = new List<double>[levers.Length];
         for (var i = 0; i < leverMs.Length; i++) leverMs[i] = new List<double>(to - from);
         var ours = new List<double>(to - from);
         var theirs = new List<double>(to - from);
@@ -99,8 +103,9 @@ public static class FightComparison
         // the machine's load than the wall time does: it tells the levers apart on a busy machine.
         var self = Process.GetCurrentProcess();
         double oursCpu = 0, theirsCpu = 0;
-        var leverCpu = new double[levers ? Levers.Length : 0];
+        var leverCpu = new double[levers.Length];
         int visibleMax = 0, callsMax = 0, bareMax = 0, renderers = 0;
+        long casters = 0;
         float boxMin = float.MaxValue, boxMax = 0;
         for (; frame < to && !session.QuitRequested; frame++)
         {
@@ -115,6 +120,7 @@ public static class FightComparison
             oursCpu += (c1 - c0).TotalMilliseconds;
             visibleMax = Math.Max(visibleMax, renderer.VisibleRenderers);
             callsMax = Math.Max(callsMax, renderer.DrawCalls);
+            casters += renderer.ShadowCasters;
             boxMin = Math.Min(boxMin, renderer.ShadowBoxHalf);
             boxMax = Math.Max(boxMax, renderer.ShadowBoxHalf);
             var drawn = bare.Frame(engine, out var ms);
@@ -125,7 +131,7 @@ public static class FightComparison
             renderers = Math.Max(renderers, RenderRegistry.Of(engine).Renderers.Count);
             for (var i = 0; i < leverMs.Length; i++)
             {
-                Levers[i].apply(renderer, chosen);
+                levers[i].apply(renderer, chosen);
                 var lc = self.TotalProcessorTime;
                 var lt = Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
@@ -135,6 +141,10 @@ public static class FightComparison
                 leverCpu[i] += (self.TotalProcessorTime - lc).TotalMilliseconds;
                 renderer.settings = chosen;
                 renderer.sortOpaque = true;
+                renderer.redrawShadowMap = true;
+                renderer.shadowLookups = true;
+                renderer.sixteenBitShadows = true;
+                renderer.cullCasters = true;
             }
         }
         var level = session.Counters.Get("levelsStarted");
@@ -149,16 +159,26 @@ public static class FightComparison
 
         var (om, op) = Stats(ours);
         var (tm, tp) = Stats(theirs);
-        Console.WriteLine($"cores {Environment.ProcessorCount}, window {w}x{h}, quality {quality ?? "default"}, frames {from}-{to} ({ours.Count} measured), level started {level}, renderers up to {renderers} (visible up to {visibleMax}, bare draws up to {bareMax}), draw calls up to {callsMax}, shadow box half side {boxMin:F0}-{boxMax:F0} m");
+        Console.WriteLine($"cores {Environment.ProcessorCount}, window {w}x{h}, quality {quality ?? "default"}, frames {from}-{to} ({ours.Count} measured), level started {level}, renderers up to {renderers} (visible up to {visibleMax}, bare draws up to {bareMax}), draw calls up to {callsMax}, shadow casters {casters / Math.Max(1, ours.Count)} a frame, shadow box half side {boxMin:F0}-{boxMax:F0} m");
         Console.WriteLine($"game  : median {om:F2} ms  p95 {op:F2} ms  processor {oursCpu / ours.Count:F1} ms/frame");
         Console.WriteLine($"bare  : median {tm:F2} ms  p95 {tp:F2} ms  processor {theirsCpu / ours.Count:F1} ms/frame");
         Console.WriteLine($"ratio game/bare: median {om / tm:F2}  p95 {op / tp:F2}");
         for (var i = 0; i < leverMs.Length; i++)
         {
             var (lm, lp) = Stats(leverMs[i]);
-            Console.WriteLine($"redraw {Levers[i].name,-24}: median {lm:F2} ms  p95 {lp:F2} ms  ratio to bare: median {lm / tm:F2}  processor {leverCpu[i] / leverMs[i].Count:F1} ms/frame");
+            Console.WriteLine($"redraw {levers[i].name,-26}: median {lm:F2} ms  p95 {lp:F2} ms  ratio to bare: median {lm / tm:F2}  processor {leverCpu[i] / leverMs[i].Count:F1} ms/frame");
         }
         return 0;
+    }
+
+    // "--levers" alone redraws with every lever; "--levers a,b" only with those whose names contain a or b.
+    private static Lever[] ChosenLevers(string[] args)
+    {
+        var i = Array.IndexOf(args, "--levers");
+        if (i < 0) return [];
+        if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return Levers;
+        var names = args[i + 1].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return [.. Levers.Where(l => l.name == "as set" || names.Any(n => l.name.Contains(n, StringComparison.OrdinalIgnoreCase)))];
     }
 
     private static (double median, double p95) Stats(List<double> samples)

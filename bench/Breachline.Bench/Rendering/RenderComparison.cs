@@ -73,7 +73,7 @@ public static class RenderComparison
         return 0;
     }
 
-    private static double Frame(Engine engine)
+    internal static double Frame(Engine engine)
     {
         var t = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
@@ -82,7 +82,7 @@ public static class RenderComparison
         return Stopwatch.GetElapsedTime(t).TotalMilliseconds;
     }
 
-    private static (double median, double p95) Stats(List<double> samples)
+    internal static (double median, double p95) Stats(List<double> samples)
     {
         var a = samples.ToArray();
         Array.Sort(a);

@@ -21,7 +21,7 @@ public static class DemoScene
     public const string Name = "demo";
 
     public static CodeSceneSource Source(int extraRenderers = 0) =>
-        new CodeSceneSource().Add(Name, (engine, scene) => Build(engine, scene, extraRenderers));
+        new CodeSceneSource().Add(Name, (engine, scene) => Build(engine, scene, extraRenderers)).Add(RagdollScene.Name, RagdollScene.Build);
 
     /// <summary>The height of the rolling ground, which every part stands on.</summary>
     public static float GroundHeight(float x, float z) =>

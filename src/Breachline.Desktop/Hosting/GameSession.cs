@@ -1,8 +1,10 @@
 using Breachline.Desktop.Content;
 using Breachline.Game;
+using Breachline.Game.enemies;
 using Breachline.Game.flow;
 using Breachline.Game.tank;
 using Breachline.Platform.Audio;
+using Breachline.Platform.Content;
 using Breachline.Platform.Hosting;
 using Breachline.Platform.Input;
 
@@ -61,11 +63,14 @@ public sealed class GameSession
     {
         var contentDir = ContentValidationCommand.ResolveContentDir(Options.ContentDir);
         var launch = new LaunchOptions { play = Options.Play, autoplay = Options.Autoplay, levels = Options.Levels ?? 0 };
-        Game = GameBootstrap.Start(Engine, contentDir, Options.DataDir, launch, audioDevice, scene, out var problems);
+        var (catalog, problems) = _contentLoad != null ? _contentLoad.GetAwaiter().GetResult() : ReadContent(contentDir);
+        _contentLoad = null;
+        if (catalog != null) Game = GameBootstrap.Start(Engine, catalog, Options.DataDir, launch, audioDevice, scene, out problems);
         if (Game != null)
         {
             foreach (var name in FlowCounters) Counters.Add(name, 0);
             Counters.Add("kills", 0);
+            Counters.Add(EnemyTankController.DestroyedCounter, 0);
             foreach (var name in TankCounters) Counters.Add(name, 0);
             // The bot plays through the same scripted input the headless host feeds (in a window too, for watching).
             if (Options.Autoplay) Engine.InputSource = new TankAutoplay(Engine, Input, Options.Levels ?? 0);
@@ -76,6 +81,40 @@ public sealed class GameSession
         Log.Record(LogLevel.Error, $"Content problems in {contentDir}: " + string.Join(" | ", problems));
         return false;
     }
+
+    /// <summary>
+    /// Starts reading and checking the content on a worker thread; the next <see cref="StartGame"/>
+    /// takes the result. The window opens meanwhile: the two are the largest parts of the wait for
+    /// the first picture, and the content needs neither the engine nor the window.
+    /// </summary>
+    public void BeginContentLoad() => _contentLoad ??= ReadContentAsync(Options);
+
+    /// <summary>
+    /// The content read on a worker before any session exists, for a host that starts it as early
+    /// as it can; handed to a session as its <see cref="ContentLoad"/>.
+    /// </summary>
+    public static Task<(ContentCatalog? catalog, IReadOnlyList<string> problems)> ReadContentAsync(HostOptions options)
+    {
+        var contentDir = ContentValidationCommand.ResolveContentDir(options.ContentDir);
+        return Task.Run(() => ReadContent(contentDir));
+    }
+
+    /// <summary>Content already being read (see <see cref="ReadContentAsync"/>); the next <see cref="StartGame"/> takes it.</summary>
+    public Task<(ContentCatalog? catalog, IReadOnlyList<string> problems)>? ContentLoad
+    {
+        init => _contentLoad = value;
+    }
+
+    /// <summary>False while the content started by <see cref="BeginContentLoad"/> is still being read.</summary>
+    public bool ContentReady => _contentLoad?.IsCompleted ?? true;
+
+    private static (ContentCatalog? catalog, IReadOnlyList<string> problems) ReadContent(string contentDir)
+    {
+        var catalog = GameBootstrap.LoadContent(contentDir, out var problems);
+        return (catalog, problems);
+    }
+
+    private Task<(ContentCatalog? catalog, IReadOnlyList<string> problems)>? _contentLoad;
 
     private static readonly string[] FlowCounters = ["levelsStarted", "levelsCompleted", "levelsFailed"];
     private static readonly string[] TankCounters = ["shotsFired", "tankDistanceDriven"];

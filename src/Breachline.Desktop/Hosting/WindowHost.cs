@@ -116,6 +116,8 @@ public static class WindowHost
         display = null!;
         firstFrameMs = 0;
         var engine = session.Engine;
+        // The content is read while the window opens; StartGame below waits for it.
+        session.BeginContentLoad();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (engine.Time.vSyncCount > 0) flags |= ConfigFlags.VSyncHint;
@@ -146,7 +148,10 @@ public static class WindowHost
         // and so does a fixed-step window, which must repeat a headless run frame for frame.
         if (!options.FixedStep) engine.Scenes.SlicesPerFrame = 0;
         UiDrawer.Initialize(engine);
-        engine.AddModule(new RaylibRenderer());
+        var renderer = new RaylibRenderer();
+        engine.AddModule(renderer);
+        // While the worker still reads the content, the driver builds the programs the first frame will want.
+        renderer.WarmUp(() => !session.ContentReady);
         engine.Scenes.AddSource(DemoScene.Source(extraDemoRenderers));
         if (!session.StartGame(RaylibAudioDevice.Open(session.Log), options.Scene, stderr))
         {

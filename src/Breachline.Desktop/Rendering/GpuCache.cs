@@ -97,23 +97,22 @@ internal sealed unsafe class GpuCache
 
     private Texture2D Upload(PlatformTexture texture)
     {
+        // Filtered textures get their smaller levels; hard-texel ones are only ever read at full size.
+        var levels = texture.filter ? MipChain.Levels(texture.width, texture.height) : 1;
+        var data = levels > 1 ? MipChain.Build(texture.pixels, texture.width, texture.height) : texture.pixels;
         Texture2D gpu;
-        fixed (byte* p = texture.pixels)
+        fixed (byte* p = data)
         {
             gpu = new Texture2D
             {
-                Id = Rlgl.LoadTexture(p, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, 1),
+                Id = Rlgl.LoadTexture(p, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, levels),
                 Width = texture.width,
                 Height = texture.height,
-                Mipmaps = 1,
+                Mipmaps = levels,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
         }
-        if (texture.filter)
-        {
-            Raylib.GenTextureMipmaps(ref gpu);
-            Raylib.SetTextureFilter(gpu, _trilinear ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-        }
+        if (texture.filter) Raylib.SetTextureFilter(gpu, _trilinear ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         else Raylib.SetTextureFilter(gpu, TextureFilter.Point);
         Raylib.SetTextureWrap(gpu, TextureWrap.Repeat);
         return gpu;

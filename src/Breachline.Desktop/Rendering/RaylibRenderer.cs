@@ -7,6 +7,7 @@ using Breachline.Platform.Scenes;
 using Raylib_cs;
 using PlatformMaterial = Breachline.Platform.Rendering.Material;
 using PlatformMesh = Breachline.Platform.Rendering.Mesh;
+using PlatformTexture = Breachline.Platform.Rendering.Texture;
 
 namespace Breachline.Desktop.Rendering;
 
@@ -28,12 +29,17 @@ public sealed unsafe class RaylibRenderer : EngineModule
     private const int CullGlFront = 0;
     private const int CullGlBack = 1;
     private const int GlFloat = 0x1406;
+    private const int GlTextureWrapS = 0x2802;
+    private const int GlTextureWrapT = 0x2803;
+    private const int GlClampToEdge = 0x812F;
     /// <summary>Bigger than this (the ground, a sky dome) draws after everything that stands on it, so their hidden fragments are never shaded.</summary>
     private const float BackdropRadius = 50f;
     /// <summary>Below any ground the levels have (their relief included): where the view's lower edge stops needing shadows.</summary>
     private const float GroundFloor = -2f;
     /// <summary>Above the tallest thing a shadow can fall on (roofs, trees): the view's upper edge needs no shadows higher up.</summary>
     private const float ShadowCeiling = 14f;
+    /// <summary>How far a low sun's shadow is followed from its caster, in metres (the shadow map reaches less far).</summary>
+    private const float MaxShadowLength = 200f;
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
     private static readonly Comparison<RenderBatch> FarToNear = static (a, b) => a.farthestKey.CompareTo(b.farthestKey);
     private static readonly Comparison<RenderBatch> NearToFar = static (a, b) =>
@@ -50,16 +56,25 @@ public sealed unsafe class RaylibRenderer : EngineModule
 
     /// <summary>Off draws opaque batches in the order they were met (measuring what near-to-far order saves).</summary>
     internal bool sortOpaque = true;
+    /// <summary>Off keeps the last frame's shadow map instead of drawing it again (measuring the shadow pass alone).</summary>
+    internal bool redrawShadowMap = true;
+    /// <summary>Off draws the shadow map but lets nothing look it up (measuring the lookups alone).</summary>
+    internal bool shadowLookups = true;
+    /// <summary>Off keeps the shadow map at the driver's own depth format (measuring what 16 bits save).</summary>
+    internal bool sixteenBitShadows = true;
+    /// <summary>Off draws every caster in the shadow map's square, whether its shadow can be seen or not (measuring what that test saves).</summary>
+    internal bool cullCasters = true;
 
 
     private readonly GpuCache _cache = new();
+    private readonly OutlinePass _outlines = new();
     private readonly Dictionary<BatchKey, RenderBatch> _batches = new();
     private readonly List<RenderBatch> _opaque = new(64);
     private readonly List<RenderBatch> _transparent = new(16);
     private readonly List<BatchKey> _stale = new();
-    private readonly Dictionary<int, KeptTarget> _shadowMaps = new();
+    private readonly Dictionary<(int size, bool sixteenBit), KeptTarget> _shadowMaps = new();
     private readonly Dictionary<(int, int), KeptTarget> _sceneTargets = new();
-    private readonly List<int> _staleMaps = new();
+    private readonly List<(int, bool)> _staleMaps = new();
     private readonly List<(int, int)> _staleScenes = new();
     private readonly Dictionary<LitVariant, LitProgram> _programs = new();
     private readonly List<Light> _frameLights = new(8);
@@ -76,6 +91,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
     private Texture2D _white;
     private long _frame;
     private Matrix4x4 _lightView;
+    private Vector3 _lightDir;
     private Vector2 _lightCenter;
     private float _lightBox;
     private Matrix4x4 _lightViewProj;
@@ -89,6 +105,8 @@ public sealed unsafe class RaylibRenderer : EngineModule
     public int VisibleRenderers { get; private set; }
     /// <summary>Half the side of the square the sun's shadow map covered in the last frame, in metres.</summary>
     public float ShadowBoxHalf => _lightBox;
+    /// <summary>Instances drawn into the sun's shadow map in the last frame.</summary>
+    public int ShadowCasters { get; private set; }
     /// <summary>Whether the last frame drew the sun's shadow map.</summary>
     public bool ShadowsDrawn { get; private set; }
 
@@ -113,6 +131,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
         DrawCalls = 0;
         VisibleRenderers = 0;
         ShadowsDrawn = false;
+        ShadowCasters = 0;
         _cache.Trilinear = settings.trilinear;
 
         var scene = Engine.Scenes.ActiveScene.Settings;
@@ -159,18 +178,11 @@ public sealed unsafe class RaylibRenderer : EngineModule
         var castShadows = sun != null && sun.shadows && settings.shadowMapSize > 0 && EnsureShadowMap(settings.shadowMapSize);
         if (castShadows) PlaceLight(camera, sun!, aspect);
         Collect(registry, camera, aspect, scene, castShadows);
-        if (castShadows) DrawShadowMap();
+        if (castShadows && redrawShadowMap) DrawShadowMap();
+        else if (castShadows) ShadowsDrawn = true;
         FrameUniforms(camera, scene, sun, castShadows, aspect);
 
-        BeginView(Projection(camera, aspect), GlView(camera.ViewMatrix));
-        Rlgl.EnableDepthTest();
-        Rlgl.SetCullFace(CullGlFront);
-        if (castShadows)
-        {
-            Rlgl.ActiveTextureSlot(ShadowSlot);
-            Rlgl.EnableTexture(_shadow.Depth.Id);
-            Rlgl.ActiveTextureSlot(0);
-        }
+        BeginLitPass(Projection(camera, aspect), GlView(camera.ViewMatrix), castShadows);
         if (sortOpaque)
         {
             // Near to far, so the depth test rejects hidden fragments before they are shaded.
@@ -181,24 +193,22 @@ public sealed unsafe class RaylibRenderer : EngineModule
         Rlgl.DisableShader();
         DrawSky(camera, scene, width, height);
         Rlgl.SetMatrixModelView(GlView(camera.ViewMatrix));
+        _outlines.Draw(Engine, camera, aspect);
         if (_transparent.Count > 0)
         {
             for (var i = 0; i < _transparent.Count; i++) _transparent[i].SortFarToNear();
             _transparent.Sort(FarToNear);
             Rlgl.DisableDepthMask();
-            for (var i = 0; i < _transparent.Count; i++) DrawLit(_transparent[i], castShadows);
+            for (var i = 0; i < _transparent.Count; i++)
+            {
+                var additive = _transparent[i].material.blend == MaterialBlend.Additive;
+                if (additive) Rlgl.SetBlendMode(BlendMode.Additive);
+                DrawLit(_transparent[i], castShadows);
+                if (additive) Rlgl.SetBlendMode(BlendMode.Alpha);
+            }
             Rlgl.EnableDepthMask();
         }
-        Rlgl.DisableShader();
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.DisableTexture();
-        if (castShadows)
-        {
-            Rlgl.ActiveTextureSlot(ShadowSlot);
-            Rlgl.DisableTexture();
-            Rlgl.ActiveTextureSlot(0);
-        }
-        Rlgl.SetCullFace(CullGlBack);
+        EndLitPass(castShadows);
 
         // transparent pass: camera-facing quads (particles) go here, given in world coordinates
         // through the rlgl modelview set above; depth test on, depth writes off, no culling.
@@ -213,6 +223,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
     {
         if (!_loaded) return;
         _cache.Clear();
+        _outlines.Unload();
         foreach (var b in _batches.Values) FreeBuffers(b);
         foreach (var p in _programs.Values) p.Unload();
         _programs.Clear();
@@ -239,6 +250,95 @@ public sealed unsafe class RaylibRenderer : EngineModule
         _loaded = true;
     }
 
+    /// <summary>
+    /// Compiles the programs scenes use most and draws a cube with each, under the state a frame
+    /// draws them with, for as long as <paramref name="keepGoing"/> holds (a host waiting for its
+    /// content): software GL builds a program's machine code at its first draw, which would
+    /// otherwise land in the game's first frame. What it draws is cleared by the next frame.
+    /// </summary>
+    public void WarmUp(Func<bool> keepGoing)
+    {
+        if (!Raylib.IsWindowReady()) return;
+        if (!_loaded) Load();
+        _cache.Trilinear = settings.trilinear;
+        var cube = Raylib.GenMeshCube(1, 1, 1);
+        var texture = new PlatformTexture(2, 2, "warm-up");
+        var gpuTexture = _cache.GetTexture(texture);
+        _warmUpInstance[0] = Matrix4x4.CreateTranslation(0, 0, 3);
+        uint buffer = 0;
+        var capacity = 0;
+        var shadows = settings.shadowMapSize > 0 && EnsureShadowMap(settings.shadowMapSize);
+        if (shadows)
+        {
+            Raylib.BeginTextureMode(_shadow);
+            BeginView(Raymath.MatrixOrtho(-4, 4, -4, 4, 0.1f, 10f), Matrix4x4.Identity);
+            Rlgl.EnableDepthTest();
+            Rlgl.SetCullFace(CullGlBack);
+            Rlgl.EnableShader(_depth.Id);
+            DrawInstances(cube, _depth, _warmUpInstance, 1, ref buffer, ref capacity);
+            Rlgl.DisableShader();
+            EndView();
+            Raylib.EndTextureMode();
+        }
+        var width = Math.Max(1, Raylib.GetRenderWidth());
+        var height = Math.Max(1, Raylib.GetRenderHeight());
+        BeginLitPass(Raymath.MatrixPerspective(1f, (float)width / height, 0.1f, 100f), GlView(Matrix4x4.Identity), shadows);
+        var taps = !shadows ? 0 : settings.shadowTaps <= 1 ? 1 : 4;
+        for (var i = 0; i < WarmVariants.Length && keepGoing(); i++)
+        {
+            var (points, specular, textured) = WarmVariants[i];
+            if (specular && !settings.specular) continue;
+            var p = Program(new LitVariant(taps, Math.Min(points, LitVariant.PointSlots(settings.pointLights)), specular, textured));
+            Bind(p, shadows);
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(textured ? gpuTexture.Id : _white.Id);
+            DrawInstances(cube, p.Shader, _warmUpInstance, 1, ref buffer, ref capacity);
+        }
+        EndLitPass(shadows);
+        EndView();
+        Rlgl.DisableDepthTest();
+        // The driver must be done with the cube before it goes.
+        Rlgl.DrawRenderBatchActive();
+        if (buffer != 0) Rlgl.UnloadVertexBuffer(buffer);
+        Raylib.UnloadMesh(cube);
+        DrawCalls = 0;
+    }
+
+    // The lit passes' state: depth test, our front faces, the shadow map on its own slot.
+    private void BeginLitPass(Matrix4x4 projection, Matrix4x4 glView, bool shadows)
+    {
+        BeginView(projection, glView);
+        Rlgl.EnableDepthTest();
+        Rlgl.SetCullFace(CullGlFront);
+        if (!shadows) return;
+        Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rlgl.EnableTexture(_shadow.Depth.Id);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    // Leaves the view open (particles still draw in it) with raylib's own state back.
+    private static void EndLitPass(bool shadows)
+    {
+        Rlgl.DisableShader();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        if (shadows)
+        {
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+        Rlgl.SetCullFace(CullGlBack);
+    }
+
+    /// <summary>Point lights, specular, textured: the programs the menu and the levels draw most, commonest first.</summary>
+    private static readonly (int, bool, bool)[] WarmVariants =
+    [
+        (0, true, false), (1, true, false), (1, true, true), (0, true, true), (0, false, true), (0, false, false),
+        (1, false, true), (1, false, false), (2, true, true), (2, false, true), (4, true, true), (4, false, true),
+    ];
+    private readonly Matrix4x4[] _warmUpInstance = new Matrix4x4[1];
+
     private LitProgram Program(LitVariant variant)
     {
         if (!_programs.TryGetValue(variant, out var program))
@@ -256,10 +356,10 @@ public sealed unsafe class RaylibRenderer : EngineModule
     /// </summary>
     private bool EnsureShadowMap(int size)
     {
-        if (!_shadowMaps.TryGetValue(size, out var map))
+        if (!_shadowMaps.TryGetValue((size, sixteenBitShadows), out var map))
         {
-            map = MakeShadowMap(size);
-            _shadowMaps.Add(size, map);
+            map = MakeShadowMap(size, sixteenBitShadows);
+            _shadowMaps.Add((size, sixteenBitShadows), map);
         }
         map.frame = _frame;
         _shadow = map.target;
@@ -267,7 +367,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
         return _shadow.Id != 0;
     }
 
-    private KeptTarget MakeShadowMap(int size)
+    private KeptTarget MakeShadowMap(int size, bool sixteenBit)
     {
         var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         target.Texture.Width = size;
@@ -281,9 +381,18 @@ public sealed unsafe class RaylibRenderer : EngineModule
             Mipmaps = 1,
             Format = (PixelFormat)19, // raylib's marker for a depth texture
         };
+        var narrowed = sixteenBit && DepthFormat.MakeSixteenBit(target.Depth.Id, size);
+        Rlgl.TextureParameters(target.Depth.Id, GlTextureWrapS, GlClampToEdge);
+        Rlgl.TextureParameters(target.Depth.Id, GlTextureWrapT, GlClampToEdge);
         Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         var complete = Rlgl.FramebufferComplete(target.Id);
         Rlgl.DisableFramebuffer();
+        if (!complete && narrowed)
+        {
+            // A driver that cannot draw into 16-bit depth still gets shadows at its own format.
+            FreeShadowMap(target);
+            return MakeShadowMap(size, false);
+        }
         if (!complete)
         {
             Engine.Log.Warning("The shadow map framebuffer is not supported here; drawing without sun shadows.");
@@ -357,6 +466,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
         var center = (min + max) * 0.5f;
         _lightCenter = new Vector2(MathF.Round((center.X + view.M41) / texel) * texel - view.M41, MathF.Round((center.Y + view.M42) / texel) * texel - view.M42);
         _lightView = view;
+        _lightDir = dir;
         _lightBox = half;
     }
 
@@ -381,7 +491,8 @@ public sealed unsafe class RaylibRenderer : EngineModule
             if (shadows && r.castShadows)
             {
                 var l = Vector3.Transform(center, _lightView);
-                casts = MathF.Abs(l.X - _lightCenter.X) < _lightBox + radius && MathF.Abs(l.Y - _lightCenter.Y) < _lightBox + radius;
+                casts = MathF.Abs(l.X - _lightCenter.X) < _lightBox + radius && MathF.Abs(l.Y - _lightCenter.Y) < _lightBox + radius
+                        && (seen || !cullCasters || ShadowMayBeSeen(volume, center, radius));
             }
             if (!seen && !casts) continue;
             if (seen) VisibleRenderers++;
@@ -397,6 +508,17 @@ public sealed unsafe class RaylibRenderer : EngineModule
         }
     }
 
+    // The shadow of a caster lies within the sphere around its own sphere swept along the sunlight
+    // down to the lowest ground; where that misses the view, so does the shadow, and the shadow
+    // map's square (which bounds the view, corners and all) need not hold the caster.
+    private bool ShadowMayBeSeen(in ViewVolume volume, Vector3 center, float radius)
+    {
+        var down = -_lightDir.Y;
+        var length = down > 0.05f ? Math.Max(0f, (center.Y + radius - GroundFloor) / down) : MaxShadowLength;
+        var half = Math.Min(length, MaxShadowLength) * 0.5f;
+        return volume.Sees(center + _lightDir * half, radius + half, out _);
+    }
+
     private RenderBatch BatchFor(PlatformMesh mesh, PlatformMaterial material, bool receive)
     {
         var key = new BatchKey(mesh, material, receive);
@@ -410,7 +532,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
             batch.frame = _frame;
             batch.visibleCount = 0;
             batch.casterCount = 0;
-            if (material.color.W < 0.999f) _transparent.Add(batch);
+            if (material.IsBlended) _transparent.Add(batch);
             else _opaque.Add(batch);
         }
         return batch;
@@ -421,8 +543,8 @@ public sealed unsafe class RaylibRenderer : EngineModule
     private void DropStaleBatches()
     {
         _staleMaps.Clear();
-        foreach (var (size, map) in _shadowMaps)
-            if (_frame - map.frame > 300) _staleMaps.Add(size);
+        foreach (var (key, map) in _shadowMaps)
+            if (_frame - map.frame > 300) _staleMaps.Add(key);
         for (var i = 0; i < _staleMaps.Count; i++)
         {
             FreeShadowMap(_shadowMaps[_staleMaps[i]].target);
@@ -459,6 +581,11 @@ public sealed unsafe class RaylibRenderer : EngineModule
         ShadowsDrawn = true;
         Raylib.BeginTextureMode(_shadow);
         Raylib.ClearBackground(Color.White);
+        // Casters stay off the outermost texels, so a lookup past the map's edge reads the cleared,
+        // lit border (the map clamps to its edge) and the lit shader needs no bounds test.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(1, 1, _shadowSize - 2, _shadowSize - 2);
         BeginView(LightProjection(), GlView(_lightView));
         Rlgl.EnableDepthTest();
         // Back faces only (GL's culling of its back faces = our front faces): the depth of the far
@@ -469,10 +596,12 @@ public sealed unsafe class RaylibRenderer : EngineModule
         {
             var b = _opaque[i];
             if (b.casterCount == 0 || !_cache.TryGetMesh(b.mesh, out var gpu)) continue;
+            ShadowCasters += b.casterCount;
             DrawInstances(gpu, _depth, b.casters, b.casterCount, ref b.casterBuffer, ref b.casterCapacity);
         }
         Rlgl.DisableShader();
         EndView();
+        Rlgl.DisableScissorTest();
         Raylib.EndTextureMode();
     }
 
@@ -570,11 +699,23 @@ public sealed unsafe class RaylibRenderer : EngineModule
         return count;
     }
 
+    // The batch's box, turned into the sun's view, against the square the shadow map covers.
+    private bool ReachesShadowBox(RenderBatch b)
+    {
+        var center = Vector3.Transform((b.boundsMin + b.boundsMax) * 0.5f, _lightView);
+        var e = (b.boundsMax - b.boundsMin) * 0.5f;
+        var v = _lightView;
+        var ex = MathF.Abs(v.M11) * e.X + MathF.Abs(v.M21) * e.Y + MathF.Abs(v.M31) * e.Z;
+        var ey = MathF.Abs(v.M12) * e.X + MathF.Abs(v.M22) * e.Y + MathF.Abs(v.M32) * e.Z;
+        return MathF.Abs(center.X - _lightCenter.X) < _lightBox + ex && MathF.Abs(center.Y - _lightCenter.Y) < _lightBox + ey;
+    }
+
     private void DrawLit(RenderBatch b, bool shadows)
     {
         if (b.visibleCount == 0 || !_cache.TryGetMesh(b.mesh, out var gpu)) return;
         var m = b.material;
-        var receive = shadows && b.receiveShadows;
+        // A batch wholly outside the sun's box would only read the lit border: it takes the program without lookups.
+        var receive = shadows && b.receiveShadows && shadowLookups && ReachesShadowBox(b);
         var count = PointsFor(b, Math.Min(MaxPointLights, settings.pointLights));
         var slots = LitVariant.PointSlots(count);
         var taps = receive ? settings.shadowTaps <= 1 ? 1 : 4 : 0;

@@ -85,9 +85,10 @@ internal static class ShaderSource
         #if RECEIVE_SHADOWS
         float Shadow(float ndl)
         {
-            if (fragLight.x < 0.0 || fragLight.x > 1.0 || fragLight.y < 0.0 || fragLight.y > 1.0 || fragLight.z > 1.0) return 1.0;
+            // No bounds test: past the map's edge a lookup reads its cleared, lit border; a point past
+            // the far plane counts as lying on it.
             float bias = mix(0.0035, 0.0008, ndl);
-            float z = fragLight.z - bias;
+            float z = min(fragLight.z, 1.0) - bias;
             #if SHADOW_TAPS == 1
             return step(z, texture(shadowMap, fragLight.xy).r);
             #elif defined(GL_ARB_texture_gather)
@@ -158,12 +159,12 @@ internal static class ShaderSource
         }
         """;
 
+    // No colour output: the shadow map has only depth, and a program that writes nothing lets the
+    // rasteriser skip shading its fragments.
     public const string DepthFragment = """
         #version 330
-        out vec4 finalColor;
         void main()
         {
-            finalColor = vec4(1.0);
         }
         """;
 }

@@ -109,6 +109,7 @@ public static unsafe class UiDrawer
                     case Image img: DrawImage(img); break;
                     case Text text: DrawText(text); break;
                     case ShineEffect shine: DrawShine(shine); break;
+                    case DebugConsole console: DrawConsole(console); break;
                 }
             }
         }
@@ -267,6 +268,31 @@ public static unsafe class UiDrawer
         BeginClip(shine.Rect);
         Raylib.DrawRectangleGradientEx(new Rectangle(band.X, band.Y, half, band.Height), clear, clear, bright, bright);
         Raylib.DrawRectangleGradientEx(new Rectangle(band.X + half, band.Y, half, band.Height), bright, bright, clear, clear);
+        Raylib.EndScissorMode();
+    }
+
+    // ---- debug console ----
+    private static void DrawConsole(DebugConsole console)
+    {
+        var back = console.DrawColor;
+        var area = ToScreen(console.Rect);
+        if (back.W > 0f) Raylib.DrawRectangleRec(area, ToColor(back));
+        var size = console.fontSize * console.PixelScale;
+        var pad = size * 0.5f;
+        var at = new Vector2(area.X + pad, area.Y + pad);
+        var lines = console.Lines;
+        BeginClip(console.Rect);
+        for (var i = 0; i < lines.Count && at.Y + size <= area.Y + area.Height; i++)
+        {
+            var line = lines[i];
+            if (line.Length > 0)
+            {
+                var c = line.Color;
+                c.W *= console.GroupAlpha;
+                fixed (byte* p = line.Utf8) Raylib.DrawTextEx(_regular, (sbyte*)p, at, size, Spacing, ToColor(c));
+            }
+            at.Y += size * 1.2f;
+        }
         Raylib.EndScissorMode();
     }
 }

@@ -22,6 +22,7 @@ public sealed class CoverBehaviour : Component
 
     private IMoveable? _movement;
     private EnemyAI? _ai;
+    private EnemyPatrol? _patrol;
     private SharedEvent<int>? _healthChanged;
     private Action<int>? _onHealth;
     private Action? _onAlarm;
@@ -37,6 +38,7 @@ public sealed class CoverBehaviour : Component
     {
         _movement = GetComponent<IMoveable>();
         _ai = GetComponent<EnemyAI>();
+        _patrol = GetComponent<EnemyPatrol>();
         _whileFiring = new WaitWhile(() => _ai != null && _ai.IsFiring);
         _untilComplete = new WaitUntil(() => _movement == null || _movement.Complete);
         if (_ai != null)
@@ -56,6 +58,9 @@ public sealed class CoverBehaviour : Component
     public void StartCoverBehaviour()
     {
         if (IsRunning || _ai == null || _ai.AIState == EnemyAI.State.Dead) return;
+        // The patrol drives the same agent: it must let go first, whichever of the two hears the alarm
+        // first, or its stop would cut the first move to cover.
+        _patrol?.Stop();
         _routine = StartRoutine(CoverRoutine());
     }
 

@@ -8,22 +8,31 @@ using Breachline.Platform.Scenes;
 namespace Breachline.Game.enemies;
 
 /// <summary>
-/// Keeps spent bullets of one engine for reuse, by template, so that a fight
-/// allocates nothing once every kind has been seen. Objects destroyed with their scene meanwhile
-/// are simply skipped.
+/// Keeps spent bullets of one engine for reuse, by template (one <see cref="ObjectPool{T}"/> each,
+/// so the longest-idle object goes out first), so that a fight allocates nothing once every kind has
+/// been seen. Objects destroyed with their scene meanwhile are simply skipped.
 /// </summary>
-public sealed class EnemyObjectPool
+public sealed class EnemyObjectPool : IPooledObjects
 {
     private readonly Engine _engine;
-    private readonly Dictionary<ObjectTemplate, Stack<GameObject>> _free = new();
+    private readonly TemplatePools<GameObject> _free;
     private readonly Dictionary<GameObject, ObjectTemplate> _origin = new();
     private readonly Dictionary<ObjectTemplate, ParticleSystem[]> _emitters = new();
     private readonly List<ParticleSystem> _found = new();
+    // The request the factories serve: they run inside Spawn only.
+    private Vector3 _position;
+    private Quaternion _rotation;
+    private Transform? _parent;
 
     /// <summary>How many impacts at once one shared emitter can show.</summary>
     public const int EmitterCapacity = 24;
 
-    private EnemyObjectPool(Engine engine) => _engine = engine;
+    private EnemyObjectPool(Engine engine)
+    {
+        _engine = engine;
+        _free = new TemplatePools<GameObject>(Make);
+        PoolCensus.Of(engine).Register(this);
+    }
 
     public static EnemyObjectPool Of(Engine engine)
     {
@@ -34,29 +43,40 @@ public sealed class EnemyObjectPool
         return pool;
     }
 
-    public int FreeCount(ObjectTemplate template) => _free.TryGetValue(template, out var s) ? s.Count : 0;
+    public int FreeCount(ObjectTemplate template) => _free.Count(template);
+
+    /// <summary>Spare objects of every template waiting to be reused.</summary>
+    public int PooledCount => _free.TotalCount;
 
     /// <summary>A ready object from the template, active at the given pose (world space) under <paramref name="parent"/>.</summary>
     public GameObject Spawn(ObjectTemplate template, Vector3 position, Quaternion rotation, Transform? parent)
     {
-        if (_free.TryGetValue(template, out var stack))
+        var pool = _free.Of(template);
+        while (pool.Count > 0)
         {
-            while (stack.Count > 0)
+            var go = pool.Get();
+            if (go.IsDestroyed || go.IsDestroyPending)
             {
-                var go = stack.Pop();
-                if (go.IsDestroyed || go.IsDestroyPending)
-                {
-                    _origin.Remove(go);
-                    continue;
-                }
-                go.Transform.SetParent(parent, false);
-                go.Transform.Position = position;
-                go.Transform.Rotation = rotation;
-                go.SetActive(true);
-                return go;
+                _origin.Remove(go);
+                continue;
             }
+            go.Transform.SetParent(parent, false);
+            go.Transform.Position = position;
+            go.Transform.Rotation = rotation;
+            go.SetActive(true);
+            return go;
         }
-        var made = template.Instantiate(_engine, position, rotation, parent);
+        _position = position;
+        _rotation = rotation;
+        _parent = parent;
+        var made = pool.Get();
+        _parent = null;
+        return made;
+    }
+
+    private GameObject Make(ObjectTemplate template)
+    {
+        var made = template.Instantiate(_engine, _position, _rotation, _parent);
         _origin[made] = template;
         return made;
     }
@@ -101,7 +121,6 @@ public sealed class EnemyObjectPool
             return;
         }
         go.SetActive(false);
-        if (!_free.TryGetValue(template, out var stack)) _free[template] = stack = new Stack<GameObject>();
-        stack.Push(go);
+        _free.Of(template).Return(go);
     }
 }

@@ -56,6 +56,9 @@ public sealed class GunfireController : Component
     public int HitsFired { get; private set; }
     public bool IsShooting => _isEnabled;
 
+    /// <summary>The sound key of <see cref="defaultShootSound"/> (its file name), or null without one.</summary>
+    public string? ShotSoundKey => defaultShootSound?.Id is { } id ? id[(id.LastIndexOf('/') + 1)..] : null;
+
     protected override void OnFirstFrame()
     {
         ai ??= GetComponent<EnemyAI>() ?? GetComponentInChildren<EnemyAI>();
@@ -65,8 +68,7 @@ public sealed class GunfireController : Component
         _lastShootStartTime = 0f;
         if (defaultShootSound != null)
         {
-            var id = defaultShootSound.Id;
-            _soundKey = id[(id.LastIndexOf('/') + 1)..];
+            _soundKey = ShotSoundKey;
             _placeShotSound = PlaceShotSound;
         }
         if (ai == null) return;

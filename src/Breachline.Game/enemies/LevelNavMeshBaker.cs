@@ -11,7 +11,9 @@ namespace Breachline.Game.enemies;
 /// ground and the level's props have their colliders). Static mesh colliders are ground; every other
 /// static collider is an obstacle. Only the area around the level is baked, which keeps a large
 /// chapter ground cheap. Enemies' own colliders are left out so that nobody stands inside a wall
-/// of his own making.
+/// of his own making. Besides the default surface (the soldiers', from this component's own agent
+/// settings) it bakes one surface per further agent type from the same gathered geometry, so a tank
+/// keeps its own wider clearance from walls.
 /// </summary>
 public sealed class LevelNavMeshBaker : Component
 {
@@ -22,12 +24,25 @@ public sealed class LevelNavMeshBaker : Component
     [Min(0.1f)] public float agentHeight = 1.8f;
     [Min(0)] public float stepHeight = 0.45f;
     [Range(0f, 89f)] public float maxSlope = 40f;
+    /// <summary>Further body sizes, each baked into a surface of its own.</summary>
+    public List<NavAgentType> agentTypes = new();
 
     public bool IsBaked { get; private set; }
+    /// <summary>Time the last bake took for every surface together, milliseconds.</summary>
+    public double LastBakeMilliseconds { get; private set; }
+
+    /// <summary>True when this baker makes the surface agents of <paramref name="agentTypeID"/> walk.</summary>
+    public bool Bakes(int agentTypeID)
+    {
+        if (agentTypeID == 0) return true;
+        foreach (var t in agentTypes)
+            if (t != null && t.agentTypeID == agentTypeID) return true;
+        return false;
+    }
 
     // The previous level's surface goes at once: this level's agents, enabled before the bake on the
     // first frame, must wait for it rather than be placed on, or warned about, ground that is gone.
-    protected override void OnCreate() => NavMesh.Of(Engine).Clear();
+    protected override void OnCreate() => NavMesh.Of(Engine).ClearAll();
 
     protected override void OnFirstFrame() => Bake();
 
@@ -63,7 +78,22 @@ public sealed class LevelNavMeshBaker : Component
                 else input.AddObstacleTriangle(a, b, d);
             }
         }
-        NavMesh.Of(Engine).Bake(input);
+        var main = NavMesh.Of(Engine);
+        main.Bake(input);
+        var total = main.LastBakeMilliseconds;
+        foreach (var type in agentTypes)
+        {
+            if (type == null) continue;
+            var sized = input.ShareGeometry();
+            sized.agentRadius = type.agentRadius;
+            sized.agentHeight = type.agentHeight;
+            sized.stepHeight = type.stepHeight;
+            sized.maxSlope = type.maxSlope;
+            var mesh = NavMesh.Of(Engine, type.agentTypeID);
+            mesh.Bake(sized);
+            total += mesh.LastBakeMilliseconds;
+        }
+        LastBakeMilliseconds = total;
         IsBaked = true;
     }
 

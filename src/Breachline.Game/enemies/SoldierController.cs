@@ -9,14 +9,18 @@ namespace Breachline.Game.enemies;
 
 /// <summary>
 /// An infantry enemy: its body is animated from the mover's speed, it runs once the alarm is up, its
-/// rifle kicks with every shot, and at death it falls and lies still, the rifle over its chest; a few
-/// seconds later its bodies stop feeling gravity and its colliders go, so the corpse no longer catches shells.
+/// rifle kicks with every shot, and at death it falls and lies still, the rifle over its chest; once
+/// it has lain at rest (no sooner than a few seconds), its bodies stop feeling gravity and its
+/// colliders go, so the corpse no longer catches shells.
 /// </summary>
 public sealed class SoldierController : Component
 {
     public const float LimpDelaySeconds = 5f;
+    /// <summary>Real seconds between looks at a corpse that was still moving when its switch-off came.</summary>
+    public const float RestCheckSeconds = 0.5f;
 
     public Animator? animator;
+    public DetectionEffect? detectionEffect;
     /// <summary>Travel speed once the alarm is up.</summary>
     public float runSpeed = 4f;
     /// <summary>Seconds the fall plays before the body freezes; 0 freezes it at once (a ragdoll falls instead).</summary>
@@ -40,16 +44,23 @@ public sealed class SoldierController : Component
 
     protected override void OnCreate()
     {
+        CollectBodies();
+        _movementHandler = GetComponent<NavMeshMover>();
+        if (_movementHandler == null) return;
+        _onSpeed = SetAnimationSpeed;
+        _movementHandler.OnSpeedChange += _onSpeed;
+    }
+
+    /// <summary>Collects every body and collider of the object and its descendants. Runs on creation, and
+    /// again when a part below adds its own (a ragdoll is built in its figure's creation, after this one's).</summary>
+    public void CollectBodies()
+    {
         var bodies = new List<Rigidbody>();
         GameObject.GetComponentsInChildren(bodies, true);
         Rigidbodies = bodies.ToArray();
         var colliders = new List<Collider>();
         GameObject.GetComponentsInChildren(colliders, true);
         Colliders = colliders.ToArray();
-        _movementHandler = GetComponent<NavMeshMover>();
-        if (_movementHandler == null) return;
-        _onSpeed = SetAnimationSpeed;
-        _movementHandler.OnSpeedChange += _onSpeed;
     }
 
     public void SetAnimationSpeed(float speed) => animator?.SetFloat(HumanoidClips.MoveBlend, speed);
@@ -97,10 +108,13 @@ public sealed class SoldierController : Component
     {
         if (state != EnemyAI.State.Dead) return;
         Unsubscribe();
+        var marker = detectionEffect?.backgroundImage;
+        if (marker != null && !marker.IsDestroyed) marker.GameObject.SetActive(false);
         Enabled = false;
         StopAllRoutines();
         Engine.GetModule<TweenEngine>()?.KillTweensOf(GameObject);
         _movementHandler?.Stop();
+        LeaveLivingRoles();
         animator?.GetComponent<SoldierFigure>()?.LowerRifle();
         if (animator != null)
         {
@@ -108,11 +122,11 @@ public sealed class SoldierController : Component
             {
                 animator.SetLayerWeight(animator.GetLayerIndex(HumanoidClips.CrouchLayer), 0f);
                 animator.SetTrigger(HumanoidClips.DieTrigger);
-                Engine.Scheduler.Delay(deathFallSeconds, FreezeBody, this, false, this, null);
+                Engine.Scheduler.Post(deathFallSeconds, FreezeBody, this, false, this, null);
             }
             else animator.Enabled = false;
         }
-        Engine.Scheduler.Delay(LimpDelaySeconds, GoLimp, this, true, this, null);
+        Engine.Scheduler.Post(LimpDelaySeconds, GoLimp, this, true, this, null);
     }
 
     private void StopAnimator()
@@ -120,9 +134,23 @@ public sealed class SoldierController : Component
         if (animator != null && !animator.IsDestroyed) animator.Enabled = false;
     }
 
+    // A shell aims, and the aim ray highlights, through colliders that stand for a living enemy: the
+    // corpse keeps only the colliders that are its body.
+    private void LeaveLivingRoles()
+    {
+        foreach (var c in Colliders)
+            if (!c.IsDestroyed && (c.GameObject.CompareTag("Target") || c.GameObject.CompareTag("Highlight"))) c.Enabled = false;
+    }
+
     private void SwitchOffBodies()
     {
         if (IsDestroyed) return;
+        // Switched off while still falling, a body would hang in the air or stay sunk in the floor: wait until it rests.
+        if (AnyBodyMoving())
+        {
+            Engine.Scheduler.Post(RestCheckSeconds, GoLimp, this, true, this, null);
+            return;
+        }
         // Without colliders a moving body would drift away for ever: it stops where it lies.
         foreach (var body in Rigidbodies)
         {
@@ -132,6 +160,13 @@ public sealed class SoldierController : Component
         }
         foreach (var c in Colliders)
             if (!c.IsDestroyed) c.Enabled = false;
+    }
+
+    private bool AnyBodyMoving()
+    {
+        foreach (var body in Rigidbodies)
+            if (!body.IsDestroyed && body.IsActiveAndEnabled && !body.isKinematic && !body.IsSleeping) return true;
+        return false;
     }
 
     private void Unsubscribe()

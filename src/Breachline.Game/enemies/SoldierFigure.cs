@@ -28,12 +28,21 @@ public sealed class SoldierFigure : Component
     public float rifleLength = 0.8f;
     /// <summary>Placed at the rifle's tip (and moved under the torso) when the figure is built.</summary>
     public Transform? muzzle;
+    /// <summary>Pixels of outline each part gets when aimed at; 0 builds the figure without outlines.</summary>
+    [Breachline.Platform.Content.Min(0)] public float outlineWidth;
+    public Vector4 outlineColor = new(1f, 0.3f, 0.12f, 1f);
 
     // Shared by every figure: built once per shape and per colour, never per frame.
     private static readonly Dictionary<(int, Vector3), Mesh> Meshes = new();
     private static readonly Dictionary<Vector4, Material> Materials = new();
 
+    private static readonly Vector3 LoweredTurn = new(90f, 0f, 0f);
+    private static readonly Vector3 LoweredAt = new(0.06f, 0.26f, 0.19f);
+
     private Transform? _rifle;
+    // Made with the figure and held paused: a death mid-fight starts them instead of building tweens.
+    private ValueTween<Quaternion, QuaternionMath>? _lowerTurn;
+    private ValueTween<Vector3, Vector3Math>? _lowerMove;
 
     protected override void OnCreate()
     {
@@ -50,17 +59,19 @@ public sealed class SoldierFigure : Component
         var helmet = Part("Helmet", head, 1, new Vector3(0.3f), new Vector3(0f, 0.17f, -0.01f), helmetColor);
         helmet.LocalScale = new Vector3(1f, 0.7f, 1f);
         if (visor) Part("Visor", head, 0, new Vector3(0.22f, 0.07f, 0.05f), new Vector3(0f, 0.13f, 0.13f), gunColor);
-        foreach (var side in (ReadOnlySpan<string>)[HumanoidRig.ArmLeft, HumanoidRig.ArmRight])
+        foreach (var side in (ReadOnlySpan<string>)[HumanoidRig.ForearmLeft, HumanoidRig.ForearmRight])
         {
-            var arm = root.Find(side)!;
-            Part("Sleeve", arm, 0, new Vector3(0.12f, 0.5f, 0.12f), new Vector3(0f, -0.25f, 0f), uniformColor);
-            Part("Hand", arm, 0, new Vector3(0.1f), new Vector3(0f, -0.54f, 0f), skinColor);
+            var forearm = root.Find(side)!;
+            Part("Sleeve", forearm.Parent!, 0, new Vector3(0.12f, 0.28f, 0.12f), new Vector3(0f, -0.135f, 0f), uniformColor);
+            Part("Cuff", forearm, 0, new Vector3(0.11f, 0.24f, 0.11f), new Vector3(0f, -0.11f, 0f), uniformColor);
+            Part("Hand", forearm, 0, new Vector3(0.1f), new Vector3(0f, -0.27f, 0f), skinColor);
         }
-        foreach (var side in (ReadOnlySpan<string>)[HumanoidRig.LegLeft, HumanoidRig.LegRight])
+        foreach (var side in (ReadOnlySpan<string>)[HumanoidRig.ShinLeft, HumanoidRig.ShinRight])
         {
-            var leg = root.Find(side)!;
-            Part("Trouser", leg, 0, new Vector3(0.15f, 0.86f, 0.16f), new Vector3(0f, -0.45f, 0f), uniformColor);
-            Part("Boot", leg, 0, new Vector3(0.16f, 0.1f, 0.26f), new Vector3(0f, -0.9f, 0.05f), bootColor);
+            var shin = root.Find(side)!;
+            Part("Trouser", shin.Parent!, 0, new Vector3(0.15f, 0.46f, 0.16f), new Vector3(0f, -0.225f, 0f), uniformColor);
+            Part("Gaiter", shin, 0, new Vector3(0.14f, 0.42f, 0.15f), new Vector3(0f, -0.2f, 0f), uniformColor);
+            Part("Boot", shin, 0, new Vector3(0.16f, 0.1f, 0.26f), new Vector3(0f, -0.45f, 0.05f), bootColor);
         }
         var length = MathF.Max(0.2f, rifleLength);
         _rifle = Part("Rifle", torso, 0, new Vector3(0.07f, 0.11f, length), new Vector3(0.14f, 0.28f, 0.1f + length * 0.5f), gunColor);
@@ -69,6 +80,11 @@ public sealed class SoldierFigure : Component
             muzzle.SetParent(torso, false);
             muzzle.LocalPosition = new Vector3(0.14f, 0.3f, 0.12f + length);
             muzzle.LocalRotation = Quaternion.Identity;
+        }
+        if (Engine.GetModule<TweenEngine>() != null)
+        {
+            _lowerTurn = _rifle.TweenLocalRotate(EulerAngles.ToQuaternion(LoweredTurn), RifleLowerSeconds).SetAutoKill(false).Paused();
+            _lowerMove = _rifle.TweenLocalMove(LoweredAt, RifleLowerSeconds).SetAutoKill(false).Paused();
         }
         var animator = GetComponent<Animator>() ?? GameObject.AddComponent<Animator>();
         animator.controller ??= HumanoidClips.SoldierController();
@@ -81,8 +97,11 @@ public sealed class SoldierFigure : Component
     public void LowerRifle()
     {
         if (_rifle == null || _rifle.GameObject.IsDestroyed) return;
-        _rifle.TweenLocalRotate(new Vector3(90f, 0f, 0f), RifleLowerSeconds);
-        _rifle.TweenLocalMove(new Vector3(0.06f, 0.26f, 0.19f), RifleLowerSeconds);
+        var turn = EulerAngles.ToQuaternion(LoweredTurn);
+        if (_lowerTurn is { IsActive: true }) _lowerTurn.Replay(turn, RifleLowerSeconds);
+        else _rifle.TweenLocalRotate(turn, RifleLowerSeconds);
+        if (_lowerMove is { IsActive: true }) _lowerMove.Replay(LoweredAt, RifleLowerSeconds);
+        else _rifle.TweenLocalMove(LoweredAt, RifleLowerSeconds);
     }
 
     private Transform Part(string name, Transform parent, int shape, Vector3 size, Vector3 at, Vector4 color)
@@ -92,6 +111,12 @@ public sealed class SoldierFigure : Component
         var r = go.AddComponent<MeshRenderer>();
         r.mesh = MeshFor(shape, size);
         r.sharedMaterial = MaterialFor(color);
+        if (outlineWidth > 0f)
+        {
+            var outline = go.AddComponent<OutlineHighlighter>();
+            outline.width = outlineWidth;
+            outline.color = outlineColor;
+        }
         return go.Transform;
     }
 

@@ -15,8 +15,6 @@ public sealed class SwatController : Component
 {
     public const float TurnSeconds = 0.2f;
     public const float CrouchSeconds = 0.5f;
-    /// <summary>Speed of the backward topple given to the ragdoll, so it does not die standing up.</summary>
-    public const float ToppleSpeed = 1.2f;
 
     public Animator? animator;
 
@@ -151,14 +149,7 @@ public sealed class SwatController : Component
         _turnLeft = -1f;
         _crouchTime = -1f;
         if (_soldier == null) return;
-        var back = -Transform.Right * ToppleSpeed;
-        // Lifted clear of the ground first, so the tipping capsule is not thrown out of it.
-        Transform.Position += new Vector3(0f, 0.05f, 0f);
-        foreach (var body in _soldier.Rigidbodies)
-        {
-            body.isKinematic = false;
-            body.AddTorque(back, ForceMode.VelocityChange);
-        }
+        foreach (var body in _soldier.Rigidbodies) body.isKinematic = false;
     }
 
     protected override void OnDestroyed()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Breachline.Game.world;
 using Breachline.Platform.Content;
 using Breachline.Platform.Objects;
 using Breachline.Platform.Physics;
@@ -16,6 +17,7 @@ public sealed class WeaponBullet : Component
 {
     public const float MaxDuration = 5f;
     private const float RayLength = 1f;
+    public const float DestructibleHitForce = 500f;
 
     /// <summary>Share of the launch-to-target vector travelled per second.</summary>
     public float moveSpeed = 4f;
@@ -37,6 +39,7 @@ public sealed class WeaponBullet : Component
     private Vector3 _direction;
     private double _startTime;
     private bool _live;
+    private bool _struckProp;
 
     public Vector3 TargetPosition => _targetPosition;
     public bool IsLive => _live;
@@ -50,6 +53,7 @@ public sealed class WeaponBullet : Component
         _launchPosition = Transform.Position;
         _direction = targetPosition - _launchPosition;
         _live = true;
+        _struckProp = false;
         if (_direction.LengthSquared() > 1e-10f) Transform.Rotation = Platform.Objects.EulerAngles.LookRotation(_direction, Vector3.UnitY, Transform.Rotation);
         StretchStreak(_launchPosition);
     }
@@ -91,8 +95,17 @@ public sealed class WeaponBullet : Component
         if (Engine.Physics().Raycast(position, rayDirection, out var hit, RayLength, hitLayers, false))
         {
             var struck = hit.collider.GameObject;
-            // Breakable scenery is for the props' own controllers; without one the bullet flies on.
-            if (!struck.CompareTag("Destructible"))
+            // Breakable scenery is for the props' own controllers, and the bullet flies on. Its ray passes
+            // the prop over several frames, but one bullet is one blow.
+            if (struck.CompareTag("Destructible"))
+            {
+                if (!_struckProp && struck.GetComponentInParent<DestructibleController>() is { } prop)
+                {
+                    _struckProp = true;
+                    prop.Hit(DestructibleHitForce, rayDirection, hit.point);
+                }
+            }
+            else
             {
                 if (IsPlayer(hit.collider)) _callback?.Invoke();
                 if (impactParticle != null) EnemyObjectPool.Of(Engine).Emit(impactParticle, position, Transform.Rotation);

@@ -1,3 +1,4 @@
+using Breachline.Game.enemies;
 using Breachline.Game.tank;
 using Breachline.Platform.Content;
 using Breachline.Platform.Hosting;
@@ -11,7 +12,9 @@ namespace Breachline.Game.flow;
 /// names a scene that exists and holds an object tagged "LevelParent", and every level has a
 /// template whose root carries a <see cref="Level"/>; every level template has at least one step
 /// to play (a level without one would finish the moment it starts); every tank template has the
-/// wheels its drive and track animation read (<see cref="TankWheelLayout.Problem"/>).
+/// wheels its drive and track animation read (<see cref="TankWheelLayout.Problem"/>); enemies follow
+/// their own rules (<see cref="EnemyContentCheck"/>); the first level of the first chapter, when it
+/// holds a <see cref="Tutorial"/>, holds a "Highlight" target.
 /// Scenes and templates are built in a scratch engine with the lifecycle held, so no component runs
 /// and nothing reaches the player's data.
 /// </summary>
@@ -62,6 +65,7 @@ public static class ChapterContentCheck
                     var where = $"asset {chapter.Id}: levels[{l}].levelTemplate";
                     if (template == null) problems.Add($"{where}: expected a level template, found none");
                     else if (!HasLevelOnRoot(engine, template)) problems.Add($"{where}: expected a template whose root has a Level, found {template.Name} without one");
+                    else if (c == 0 && l == 0 && TutorialWithoutTarget(engine, template)) problems.Add($"{where}: expected the first level's tutorial to have an object tagged \"Highlight\" to find, found {template.Name} without one");
                 }
             }
         }
@@ -69,10 +73,18 @@ public static class ChapterContentCheck
 
     private static void CheckTemplates(ContentCatalog catalog, Engine engine, List<string> problems)
     {
+        var roots = new List<(string id, GameObject root)>();
+        var bakedTypes = new HashSet<int>();
         foreach (var id in catalog.TemplateIds)
         {
-            GameObject root;
-            using (engine.Lifecycle.Suspend()) root = catalog.GetTemplate(id).Instantiate(engine);
+            GameObject built;
+            using (engine.Lifecycle.Suspend()) built = catalog.GetTemplate(id).Instantiate(engine);
+            roots.Add((id, built));
+            EnemyContentCheck.AddBakedTypes(built, bakedTypes);
+        }
+        foreach (var (id, root) in roots)
+        {
+            EnemyContentCheck.Check(id, root, bakedTypes, problems);
             if (root.GetComponent<PlayerTankController>() != null)
             {
                 var problem = TankWheelLayout.Problem(root);
@@ -99,7 +111,7 @@ public static class ChapterContentCheck
         return (PathOf(controller.Transform), $"expected at least one active LevelStep under the StepController on \"{controller.GameObject.Name}\", found none");
     }
 
-    private static int IndexOf(GameObject go, Component component)
+    internal static int IndexOf(GameObject go, Component component)
     {
         var list = go.Components;
         for (var i = 0; i < list.Count; i++)
@@ -108,7 +120,7 @@ public static class ChapterContentCheck
     }
 
     // Children are built in the order the file lists them, so the object's place is its JSON path.
-    private static string PathOf(Transform t)
+    internal static string PathOf(Transform t)
     {
         if (t.Parent == null) return "$.root";
         var parent = t.Parent;
@@ -136,6 +148,15 @@ public static class ChapterContentCheck
         for (var i = 0; i < t.ChildCount; i++)
             if (HasTag(t.GetChild(i), tag)) return true;
         return false;
+    }
+
+    // The tutorial of a fresh game's first level sweeps for a "Highlight" target with fire and pause
+    // hidden: without one it would wait for ever.
+    private static bool TutorialWithoutTarget(Engine engine, ObjectTemplate template)
+    {
+        GameObject root;
+        using (engine.Lifecycle.Suspend()) root = template.Instantiate(engine);
+        return root.GetComponentInChildren<Tutorial>(true) != null && !HasTag(root.Transform, "Highlight");
     }
 
     private static bool HasLevelOnRoot(Engine engine, ObjectTemplate template)

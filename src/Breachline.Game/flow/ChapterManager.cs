@@ -2,6 +2,7 @@ using System.Collections;
 using Breachline.Game.sound;
 using Breachline.Game.tank;
 using Breachline.Game.ui;
+using Breachline.Game.world;
 using Breachline.Platform.Analytics;
 using Breachline.Platform.Cameras;
 using Breachline.Platform.Hosting;
@@ -39,6 +40,7 @@ public sealed class ChapterManager : Component
 
     private LevelConfig? _currentLevelConfig;
     private Routine? _flow;
+    private Routine? _customFlow;
     private DelayedCall? _resultCall;
 
     public static ChapterManager? Instance => SingletonSlot.Get<ChapterManager>();
@@ -49,8 +51,9 @@ public sealed class ChapterManager : Component
     public int CurrentLevelID => (currentLevelIndex?.Value ?? 0) + 1;
     /// <summary>Levels completed or failed in this run.</summary>
     public int LevelsFinished { get; private set; }
-    /// <summary>True from a play request (or a loot page that comes first) until the level has been handed to the game manager.</summary>
-    public bool IsLoading => _flow is { IsRunning: true };
+    /// <summary>True from a play request (or a loot page that comes first), or a custom level's start,
+    /// until the level has been handed to the game manager.</summary>
+    public bool IsLoading => _flow is { IsRunning: true } || _customFlow is { IsRunning: true };
 
     protected override void OnCreate()
     {
@@ -83,6 +86,17 @@ public sealed class ChapterManager : Component
     // The scene-load routine already starts play (first step 2 s later); starting it a second time
     // would begin two steps a second apart, so the reload's own start is the only one.
     public void RestartStep() => Run(ReloadRoutine(true));
+
+    /// <summary>
+    /// Runs <see cref="LoadCustomLevel"/> as a routine of <paramref name="owner"/>, watched by
+    /// <see cref="IsLoading"/>; null (and nothing starts) while another load is under way.
+    /// </summary>
+    public Routine? StartCustomLevel(Component owner, LevelInfo levelInfo)
+    {
+        if (IsLoading) return null;
+        _customFlow = owner.StartRoutine(LoadCustomLevel(levelInfo));
+        return _customFlow;
+    }
 
     /// <summary>Loads <paramref name="levelInfo"/> without touching the level list (the level selector).</summary>
     public IEnumerator LoadCustomLevel(LevelInfo levelInfo)
@@ -173,6 +187,7 @@ public sealed class ChapterManager : Component
     {
         CloseResult();
         StopRoutine(_flow);
+        StopRoutine(_customFlow);
         GameManager.Instance?.CancelLevelStart();
         _flow = StartRoutine(LootThen(routine));
     }
@@ -276,6 +291,7 @@ public sealed class ChapterManager : Component
         }
         CurrentLevel = level;
         level.Init();
+        PoolWarmup.Warm(Engine, level.GameObject, PlayerTankGunController.Instance);
         if (cameraBrain != null) cameraBrain.Enabled = true;
         yield return RoutineHelper.WaitSeconds(1f);
         var position = currentLevelIndex?.Value ?? 0;

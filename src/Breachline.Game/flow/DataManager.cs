@@ -47,6 +47,9 @@ public sealed class DataManager : Asset
     /// </summary>
     public void Init()
     {
+        // The serializer builds its picture of the record on first use: here, rather than at the first
+        // save point, which falls in the frame a level is won.
+        _ = SaveData.Fresh().ToJson();
         var engine = Engine.Current;
         _log = engine.Log;
         _store = engine.GetService<KeyValueStore>();

@@ -125,7 +125,7 @@ public sealed class LevelChallenge : Component
         circleTimer?.Stop();
         if (challengesMet != null) challengesMet.Value += 1;
         Count("challengesMet");
-        Engine.Scheduler.Delay(lingerSeconds, _hideGoal!, true, this);
+        Engine.Scheduler.Post(lingerSeconds, _hideGoal!, true, this);
     }
 
     private void OnTimeUp()

@@ -22,8 +22,25 @@ public sealed class LevelStep : Component
     public bool IsRunning => _running;
     public bool IsEnded => _ended;
 
-    public event Action? OnBegin;
-    public event Action? OnEnd;
+    // Listener lists, not delegate fields: enemies and markers leave a step as they die, and taking a
+    // handler off a multicast delegate builds a new one.
+    // As Invoke(nameof(AnnounceClear)) would call it, cancelled the same way, without a handle made per death.
+    private static readonly Action<object?> AnnounceClearCall = static s => ((LevelStep)s!).AnnounceClear();
+
+    private ListenerList<Action> _onBegin;
+    private ListenerList<Action> _onEnd;
+
+    public event Action? OnBegin
+    {
+        add { if (value != null) _onBegin.Add(value); }
+        remove { if (value != null) _onBegin.Remove(value); }
+    }
+
+    public event Action? OnEnd
+    {
+        add { if (value != null) _onEnd.Add(value); }
+        remove { if (value != null) _onEnd.Remove(value); }
+    }
 
     protected override void OnCreate() => HideScenery();
 
@@ -52,7 +69,7 @@ public sealed class LevelStep : Component
     {
         if (!Targets.Remove(target) || Targets.Count > 0) return;
         ParentLevel?.SetEndCameraTarget(target.Transform);
-        if (_running) Invoke(nameof(AnnounceClear), 0f);
+        if (_running) Engine.Scheduler.Post(0f, AnnounceClearCall, this, false, this, nameof(AnnounceClear));
         // Emptied before it began (a stray blast): it ends on the frame after it begins.
         else if (!_ended) _clearedEarly = true;
     }
@@ -65,8 +82,8 @@ public sealed class LevelStep : Component
             if (!r.IsDestroyed) r.Enabled = true;
         var alarm = GlobalBinder.Instance?.alarm;
         if (alarm != null) alarm.Value = false;
-        OnBegin?.Invoke();
-        if (_clearedEarly) Invoke(nameof(AnnounceClear), 0f);
+        Listeners.Raise(ref _onBegin);
+        if (_clearedEarly) Engine.Scheduler.Post(0f, AnnounceClearCall, this, false, this, nameof(AnnounceClear));
         // Begun with nothing to fight (no targets, or none left): it must not hang the level.
         else if (Targets.Count == 0) Invoke(nameof(ClearIfEmpty), 0f);
     }
@@ -92,6 +109,6 @@ public sealed class LevelStep : Component
         var binder = GlobalBinder.Instance;
         binder?.stepCompletedEvent?.Raise();
         if (binder?.alarm != null) binder.alarm.Value = false;
-        OnEnd?.Invoke();
+        Listeners.Raise(ref _onEnd);
     }
 }

@@ -8,10 +8,7 @@ public class SharedEvent : SharedAsset
     public int ListenerCount => _listeners.Count;
 
     /// <summary>Calls every listener now, in order of registration.</summary>
-    public void Raise()
-    {
-        foreach (var l in _listeners.Snapshot) l();
-    }
+    public void Raise() => Listeners.Raise(ref _listeners);
 
     public void Register(Action listener) => _listeners.Add(listener);
     public void Unregister(Action listener) => _listeners.Remove(listener);

@@ -13,8 +13,8 @@ public class SharedEvent<T> : SharedAsset
 
     public void Raise(T value)
     {
-        foreach (var l in _plain.Snapshot) l();
-        foreach (var l in _withValue.Snapshot) l(value);
+        Listeners.Raise(ref _plain);
+        Listeners.Raise(ref _withValue, value);
     }
 
     public void Register(Action<T> listener) => _withValue.Add(listener);

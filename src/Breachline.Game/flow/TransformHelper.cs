@@ -66,6 +66,9 @@ public static class TransformHelper
         var right = transform.Right;
         var d = target - transform.Position;
         var dot = right.X * d.X + right.Z * d.Z;
-        return Math.Abs(dot) < 1e-6f ? 0 : Math.Sign(dot);
+        // Relative to the distance: a turned transform's right vector carries rounding that a far
+        // target straight ahead would otherwise read as a side.
+        var ahead = 1e-5f * MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        return Math.Abs(dot) <= MathF.Max(ahead, 1e-6f) ? 0 : Math.Sign(dot);
     }
 }

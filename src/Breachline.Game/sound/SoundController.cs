@@ -1,12 +1,14 @@
 using Breachline.Platform.Audio;
 using Breachline.Platform.Objects;
+using Breachline.Platform.Scenes;
 using Breachline.Platform.Timing;
 
 namespace Breachline.Game.sound;
 
 /// <summary>
-/// One playing sound, made from a variant template and destroyed by itself once its source stops
-/// or its volume reaches 0. Volume fades run in game time, so they halt while the game is paused.
+/// One playing sound, made from a variant template, that ends by itself once its source stops or its
+/// volume reaches 0: its manager puts it away for the next play of the variant (one made by other
+/// means is destroyed). Volume fades run in game time, so they halt while the game is paused.
 /// </summary>
 public sealed class SoundController : Component
 {
@@ -22,6 +24,11 @@ public sealed class SoundController : Component
     private float _volumeTarget;
     private float _fadeSpeed = 1f;
     private float _defaultPitch;
+    private float _defaultVolume;
+    private SoundManager? _manager;
+
+    /// <summary>The variant this was made from, when a manager keeps it for reuse.</summary>
+    internal ObjectTemplate? Template { get; private set; }
 
     public bool IsRunning => _isRun;
 
@@ -29,6 +36,13 @@ public sealed class SoundController : Component
     {
         source ??= GetComponent<AudioSource>();
         if (source != null && clip != null) source.clip = clip.Clip;
+        if (source != null) _defaultVolume = source.volume;
+    }
+
+    internal void KeepFor(SoundManager manager, ObjectTemplate template)
+    {
+        _manager = manager;
+        Template = template;
     }
 
     public void Play(string key, Action<SoundController>? onFinished, float randomPitchRange)
@@ -42,6 +56,9 @@ public sealed class SoundController : Component
             return;
         }
         _defaultPitch = source.pitch;
+        // A reused sound may have been faded or silenced last time.
+        source.volume = _defaultVolume;
+        _fadeSpeed = 1f;
         var range = float.IsFinite(randomPitchRange) ? MathF.Abs(randomPitchRange) : 0f;
         if (range > 0f) source.pitch += RandomStreams.Range(Engine.Random.Cosmetic, -range, range);
         source.Play();
@@ -74,7 +91,8 @@ public sealed class SoundController : Component
         if (source == null || !source.isPlaying || !(source.volume > 0f))
         {
             Finish();
-            Destroy(GameObject);
+            if (_manager != null && Template != null) _manager.PutAway(this);
+            else Destroy(GameObject);
             return;
         }
         var volume = source.volume;

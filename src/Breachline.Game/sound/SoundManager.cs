@@ -8,9 +8,10 @@ using Breachline.Platform.Scenes;
 namespace Breachline.Game.sound;
 
 /// <summary>
-/// Plays sounds by key. Each play loads the key's <see cref="SoundItem"/> from "SoundControllers/",
-/// picks a variant (avoiding the one played last where it can) and creates it under the persistent
-/// "SoundParent"; the sound destroys itself when it ends or fades out. Music keys play once at a
+/// Plays sounds by key. The first play of a key loads its <see cref="SoundItem"/> from "SoundControllers/"
+/// (later plays of it start at once), picks a variant (avoiding the one played last where it can) and
+/// shows it under the persistent "SoundParent"; a sound that ends or fades out is put away for the next
+/// play of its variant, so steady firing builds no sound objects. Music keys play once at a
 /// time and obey the music setting; effects may overlap and obey the sound setting.
 /// <para>
 /// One manager per engine (several games may share a process in tests); the static calls act on
@@ -41,6 +42,8 @@ public sealed class SoundManager
     private readonly List<PendingPlay> _loading = new();
     private readonly SoundParent _soundParent;
     private readonly Dictionary<string, int> _lastPlayedIndex = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SoundItem> _items = new(StringComparer.Ordinal);
+    private readonly Dictionary<ObjectTemplate, Stack<SoundController>> _free = new();
     private readonly SharedVariable<bool> _musicSetting;
     private readonly SharedVariable<bool> _soundSetting;
     private readonly Action<SoundController> _onFinished;
@@ -173,6 +176,12 @@ public sealed class SoundManager
     private void Load(string key, bool isMusic, float pitchRange, Action<SoundController>? finished, Action<SoundController>? created)
     {
         if (key == null || EngineObject.IsNullOrDestroyed(_soundParent)) return;
+        if (_items.TryGetValue(key, out var known))
+        {
+            var variant = ChooseVariant(key, known);
+            if (variant != null) Create(variant, key, pitchRange, finished, created);
+            return;
+        }
         var pending = new PendingPlay { key = key, isMusic = isMusic };
         _loading.Add(pending);
         _soundParent.StartRoutine(LoadRoutine(pending, pitchRange, finished, created));
@@ -189,6 +198,7 @@ public sealed class SoundManager
         {
             _loading.Remove(pending);
         }
+        if (request.asset != null) _items[pending.key] = request.asset;
         if (pending.cancelled) yield break;
         if (pending.isMusic && !_isMusicOn) yield break;
         var template = ChooseVariant(pending.key, request.asset);
@@ -242,9 +252,21 @@ public sealed class SoundManager
     private void Create(ObjectTemplate template, string? key, float pitchRange, Action<SoundController>? finished, Action<SoundController>? created, bool requireKeyFree = false)
     {
         if (EngineObject.IsNullOrDestroyed(_soundParent)) return;
-        var go = template.Instantiate(_engine, _soundParent.Transform);
-        go.Transform.LocalPosition = default;
-        var sound = go.GetComponent<SoundController>();
+        var sound = TakeFree(template);
+        GameObject go;
+        if (sound != null)
+        {
+            go = sound.GameObject;
+            go.Transform.LocalPosition = default;
+            go.SetActive(true);
+        }
+        else
+        {
+            go = template.Instantiate(_engine, _soundParent.Transform);
+            go.Transform.LocalPosition = default;
+            sound = go.GetComponent<SoundController>();
+            sound?.KeepFor(this, template);
+        }
         if (sound == null)
         {
             _engine.Log.Once("sound:no-controller:" + template.Name, LogLevel.Error,
@@ -255,13 +277,77 @@ public sealed class SoundManager
         key ??= sound.key;
         if (requireKeyFree && IsPlayingOrLoading(key))
         {
-            EngineObject.Destroy(go);
+            PutAway(sound);
             return;
         }
-        Action<SoundController> onFinished = finished == null ? _onFinished : s => { OnFinished(s); finished(s); };
-        sound.Play(key, onFinished, pitchRange);
+        sound.Play(key, finished == null ? _onFinished : AlsoCalling(finished), pitchRange);
         _activeSounds.Add(sound);
         created?.Invoke(sound);
+    }
+
+    // Apart from Create, whose every call would otherwise make this closure's state, caller's callback or not.
+    private Action<SoundController> AlsoCalling(Action<SoundController> finished) => s => { OnFinished(s); finished(s); };
+
+    private SoundController? TakeFree(ObjectTemplate template)
+    {
+        if (!_free.TryGetValue(template, out var stack)) return null;
+        while (stack.Count > 0)
+        {
+            var s = stack.Pop();
+            if (!s.IsDestroyed && !s.GameObject.IsDestroyPending) return s;
+        }
+        return null;
+    }
+
+    /// <summary>Switches a finished sound off until its variant plays again.</summary>
+    internal void PutAway(SoundController sound)
+    {
+        if (sound.Template == null || sound.IsDestroyed) return;
+        sound.GameObject.SetActive(false);
+        if (!_free.TryGetValue(sound.Template, out var stack)) _free[sound.Template] = stack = new Stack<SoundController>(4);
+        stack.Push(sound);
+    }
+
+    /// <summary>
+    /// Loads <paramref name="key"/> now and readies <paramref name="count"/> silent copies of each of its
+    /// variants, so that a level's first shots and hits play without building anything. Call it while a
+    /// level loads: the item arrives a frame later.
+    /// </summary>
+    public static void Prepare(string key, int count)
+    {
+        var m = Instance;
+        if (m == null || key == null || EngineObject.IsNullOrDestroyed(m._soundParent)) return;
+        if (m._items.TryGetValue(key, out var item)) m.Stock(item, count);
+        else m._soundParent.StartRoutine(m.PrepareRoutine(key, count));
+    }
+
+    private IEnumerator PrepareRoutine(string key, int count)
+    {
+        var request = ResourceLoader.For(_engine).LoadAsync<SoundItem>(ResourceFolder + key);
+        yield return request;
+        if (request.asset == null) yield break;
+        _items[key] = request.asset;
+        Stock(request.asset, count);
+    }
+
+    private void Stock(SoundItem item, int count)
+    {
+        foreach (var template in item.items)
+        {
+            var have = _free.TryGetValue(template, out var stack) ? stack.Count : 0;
+            for (var i = have; i < count; i++)
+            {
+                var go = template.Instantiate(_engine, _soundParent.Transform);
+                var sound = go.GetComponent<SoundController>();
+                if (sound == null)
+                {
+                    EngineObject.Destroy(go);
+                    break;
+                }
+                sound.KeepFor(this, template);
+                PutAway(sound);
+            }
+        }
     }
 
     private void ForEach(string key, Action<SoundController> action)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Breachline.Game.flow;
 using Breachline.Game.world;
 using Breachline.Platform.Hosting;
 using Breachline.Platform.Input;
@@ -22,11 +23,16 @@ internal sealed class AutoplayAimer(Engine engine, ScriptedInput input)
     public float minimumStick = 0.3f;
 
     private readonly AutoplayTargetPicker _targets = new(engine);
+    private readonly AutoplayBlastChoice _blasts = new(engine);
     private bool _fireHeld;
     private const float ZoomSlack = 3f;
     /// <summary>Real seconds between two zoom steps, so the zoom control has answered the last one.</summary>
     private const float ZoomCooldown = 10f / 60f;
     private AutoplayTimer _zoomCooldown;
+    /// <summary>Real seconds the bot reads a tutorial prompt before it does what it asks.</summary>
+    private const float PromptReadSeconds = 1f;
+    private AutoplayTimer _reading;
+    private Tutorial.Prompt _prompt;
 
     public DamageReceiver? Target { get; private set; }
     public int ShotsRequested { get; private set; }
@@ -50,7 +56,9 @@ internal sealed class AutoplayAimer(Engine engine, ScriptedInput input)
             : ThirdPersonCameraController.Instance;
         if (view == null || !view.Enabled) return;
 
-        var target = _targets.Nearest(tank);
+        if (FollowTutorial(Tutorial.Instance?.Waiting ?? Tutorial.Prompt.None)) return;
+
+        var target = _blasts.Better(tank, _targets.Nearest(tank), _targets);
         Target = target;
         if (target == null) return;
         var aimAt = AutoplayTargetPicker.AimPoint(target);
@@ -86,6 +94,51 @@ internal sealed class AutoplayAimer(Engine engine, ScriptedInput input)
             input.Hold(Key.Space);
             _fireHeld = true;
             ShotsRequested++;
+        }
+    }
+
+    // The tutorial asks for one act at a time and freezes time for two of them, so those are done
+    // on the spot, on real time; while it turns the view itself the bot keeps its hands off.
+    // True when the frame's decision is made.
+    private bool FollowTutorial(Tutorial.Prompt prompt)
+    {
+        if (prompt != _prompt)
+        {
+            _prompt = prompt;
+            _reading.Start(prompt is Tutorial.Prompt.Aim or Tutorial.Prompt.Zoom or Tutorial.Prompt.Fire ? PromptReadSeconds : 0f);
+        }
+        if (_reading.Running)
+        {
+            _reading.Tick(engine.Time.unscaledDeltaTime);
+            return prompt != Tutorial.Prompt.None || Tutorial.Instance is { Step: > 7 };
+        }
+        switch (prompt)
+        {
+            case Tutorial.Prompt.Aim:
+                // Any aim input answers the first prompt: nudge the stick even when already on target.
+                input.SetAxis(GamepadAxis.RightX, minimumStick);
+                return true;
+            case Tutorial.Prompt.Zoom:
+                var zoom = TankZoomController.Instance;
+                if (zoom != null && zoom.IsShown && zoom.Zoom <= 1f && !_zoomCooldown.Running)
+                {
+                    input.Scroll(1f);
+                    _zoomCooldown.Start(ZoomCooldown);
+                }
+                return true;
+            case Tutorial.Prompt.Fire:
+                if (FireButton.Instance is { CanFire: true })
+                {
+                    input.Hold(Key.Space);
+                    _fireHeld = true;
+                    ShotsRequested++;
+                }
+                return true;
+            case Tutorial.Prompt.Find:
+                return false;
+            default:
+                // Steps that turn the view and the gun themselves.
+                return Tutorial.Instance is { Step: > 7 };
         }
     }
 

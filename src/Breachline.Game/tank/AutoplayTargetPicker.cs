@@ -1,4 +1,5 @@
 using System.Numerics;
+using Breachline.Game.enemies;
 using Breachline.Game.flow;
 using Breachline.Game.world;
 using Breachline.Platform.Hosting;
@@ -7,17 +8,18 @@ using Breachline.Platform.Physics;
 namespace Breachline.Game.tank;
 
 /// <summary>
-/// Picks what the bot shoots at: the nearest live target the gun can reach (a clear line, or a blast
-/// close enough); the nearest of all when every one is behind cover, so that the bot keeps trying
-/// rather than idling.
+/// Picks what the bot shoots at: the nearest enemy tank that is firing, if the gun can reach one (it
+/// hurts most); else the nearest live target the gun can reach (a clear line, or a blast close
+/// enough); the nearest of all when every one is behind cover, so that the bot keeps trying rather
+/// than idling.
 /// </summary>
 internal sealed class AutoplayTargetPicker(Engine engine)
 {
     public DamageReceiver? Nearest(PlayerTankController tank)
     {
         var from = tank.Transform.Position;
-        DamageReceiver? best = null, bestCovered = null;
-        float bestDistance = float.PositiveInfinity, bestCoveredDistance = float.PositiveInfinity;
+        DamageReceiver? best = null, bestCovered = null, firing = null;
+        float bestDistance = float.PositiveInfinity, bestCoveredDistance = float.PositiveInfinity, firingDistance = float.PositiveInfinity;
         foreach (var r in DamageReceiver.All(engine))
         {
             if (r.Health <= 0 || r.GameObject.IsDestroyed || !r.IsActiveAndEnabled) continue;
@@ -26,11 +28,15 @@ internal sealed class AutoplayTargetPicker(Engine engine)
             if (Reachable(tank, r))
             {
                 if (d < bestDistance) { bestDistance = d; best = r; }
+                if (d < firingDistance && IsFiringTank(r)) { firingDistance = d; firing = r; }
             }
             else if (d < bestCoveredDistance) { bestCoveredDistance = d; bestCovered = r; }
         }
-        return best ?? bestCovered;
+        return firing ?? best ?? bestCovered;
     }
+
+    private static bool IsFiringTank(DamageReceiver r) =>
+        r.GetComponent<EnemyTankController>() != null && r.GetComponent<EnemyAI>() is { AIState: EnemyAI.State.Fire };
 
     /// <summary>The middle of the target's solid shapes if it has any, else its origin raised a little.</summary>
     public static Vector3 AimPoint(DamageReceiver r)
@@ -39,7 +45,7 @@ internal sealed class AutoplayTargetPicker(Engine engine)
         return c != null ? c.Transform.TransformPoint(c.center) : r.Transform.Position + new Vector3(0f, 0.8f, 0f);
     }
 
-    private bool Reachable(PlayerTankController tank, DamageReceiver r)
+    public bool Reachable(PlayerTankController tank, DamageReceiver r)
     {
         var gun = PlayerTankGunController.Instance;
         var from = (gun?.barrelOut ?? gun?.mainGun ?? tank.Transform).Position;

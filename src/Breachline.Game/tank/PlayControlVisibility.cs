@@ -51,7 +51,7 @@ public static class PlayControlVisibility
             group.alpha = alpha;
             return null;
         }
-        Kill(group);
+        // The group's kept fade is aimed anew (settings reset), so nothing is killed or built.
         var t = group.Fade(alpha, seconds);
         if (unscaled) t.SetUnscaled();
         return t;

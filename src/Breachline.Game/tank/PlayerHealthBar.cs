@@ -24,6 +24,9 @@ public sealed class PlayerHealthBar : Component
     private Action<int>? _onHealth;
     private Action? _onLevelCreate;
     private Action<TankStateMachine.States>? _onState;
+    // One easing tween, aimed again at each change: a tween per hit would be garbage in every fight.
+    private ValueTween<float, FloatMath>? _ease;
+    private float _easeValue;
 
     public float BaseHealth => _baseHealth;
 
@@ -64,8 +67,11 @@ public sealed class PlayerHealthBar : Component
             Show(target);
             return;
         }
-        var from = fillImage?.fillAmount ?? _shown;
-        tweens.To(() => from, v => { from = v; Show(v); }, target, 1.3f).SetEase(Ease.OutFlash).SetLink(GameObject);
+        _easeValue = fillImage?.fillAmount ?? _shown;
+        _ease = _ease is { IsActive: true } kept
+            ? kept.Replay(target, 1.3f)
+            : tweens.To(() => _easeValue, v => { _easeValue = v; Show(v); }, target, 1.3f).SetAutoKill(false);
+        _ease.SetEase(Ease.OutFlash).SetLink(GameObject);
     }
 
     private void Show(float fill)

@@ -48,6 +48,11 @@ public sealed class PlayerTankGunController : Component
     private Quaternion _barrelRest = Quaternion.Identity;
     private const float ResetDuration = 1.25f;
 
+    /// <summary>Shots whose booms may ring at once; a further shot restarts the oldest.</summary>
+    public const int ShotVoices = 3;
+    private readonly AudioSource?[] _shotVoices = new AudioSource?[ShotVoices];
+    private int _nextVoice;
+
     public int ShotsFired { get; private set; }
     public Rigidbody? LastShell { get; private set; }
 
@@ -150,6 +155,25 @@ public sealed class PlayerTankGunController : Component
         LastShell = shell;
         shell?.AddForce(ammo.velocity * muzzle.Forward, ForceMode.VelocityChange);
         if (ammo.fireSmoke != null) EffectPool.Of(Engine).Spawn(ammo.fireSmoke, muzzle.Position, muzzle.Rotation);
-        TankAudioManager.PlayAudio(_playerTank?.GameObject ?? GameObject, "FireSound", 30f, 500f, 1f, ammo.fireSoundClip?.Clip, false, true, true);
+        var voice = ShotVoice(_nextVoice);
+        _nextVoice = (_nextVoice + 1) % ShotVoices;
+        voice.clip = ammo.fireSoundClip?.Clip;
+        if (voice.Enabled) voice.Play();
+    }
+
+    /// <summary>Makes the shot voices now (a level load calls this), so that no shot builds one.</summary>
+    public void PrepareShotVoices()
+    {
+        for (var i = 0; i < ShotVoices; i++) ShotVoice(i);
+    }
+
+    // The boom's sources are kept and restarted: a source per shot would be garbage in every fight.
+    private AudioSource ShotVoice(int index)
+    {
+        var voice = _shotVoices[index];
+        if (voice == null || voice.IsDestroyed || voice.GameObject.IsDestroyPending)
+            _shotVoices[index] = voice = TankAudioManager.PlayAudio(_playerTank?.GameObject ?? GameObject, "FireSound", 30f, 500f, 1f,
+                tankConfig?.ammo?.fireSoundClip?.Clip, false, false, false);
+        return voice;
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Breachline.Game.sound;
 using Breachline.Platform.Content;
 using Breachline.Platform.Hosting;
+using Breachline.Platform.Objects;
 using Breachline.Platform.Physics;
 using Breachline.Platform.Scenes;
 
@@ -24,13 +25,24 @@ public sealed class TankAmmoConfig
     /// <summary>The shot's boom; optional.</summary>
     public SynthClip? fireSoundClip;
 
-    /// <summary>Creates a shell at the pose, hands it this configuration and returns its body.
-    /// <paramref name="shooter"/> is the tank that fired: its blast never damages that tank.</summary>
+    /// <summary>Puts a shell at the pose (a parked one when the rack has it), hands it this configuration
+    /// and returns its body. <paramref name="shooter"/> is the tank that fired: its blast never damages that tank.</summary>
     public Rigidbody? SpawnProjectile(Engine engine, Vector3 position, Quaternion rotation, PlayerTankController? shooter = null)
     {
         if (projectile == null) return null;
-        var go = projectile.Instantiate(engine, position, rotation, null);
-        var shell = go.GetComponent<TankAmmoProjectile>();
+        var shell = ShellRack.Of(engine).Take(projectile);
+        GameObject go;
+        if (shell != null)
+        {
+            shell.Unpark(position, rotation);
+            go = shell.GameObject;
+        }
+        else
+        {
+            go = projectile.Instantiate(engine, position, rotation, null);
+            shell = go.GetComponent<TankAmmoProjectile>();
+            if (shell != null) shell.template = projectile;
+        }
         shell?.Initialize(this, shooter);
         return go.GetComponent<Rigidbody>();
     }

@@ -5,12 +5,14 @@ using Breachline.Game.world;
 using Breachline.Platform.Content;
 using Breachline.Platform.Objects;
 using Breachline.Platform.Physics;
+using Breachline.Platform.Scenes;
 
 namespace Breachline.Game.tank;
 
 /// <summary>
 /// A fired shell: flies under physics and explodes at its first contact or when its life runs out.
 /// The blast pushes loose bodies and damages every owner with a <see cref="DamageReceiver"/> once.
+/// A shell from a template goes back to its <see cref="ShellRack"/> at the end of the frame it exploded in.
 /// </summary>
 public sealed class TankAmmoProjectile : Component, IContactListener
 {
@@ -24,12 +26,17 @@ public sealed class TankAmmoProjectile : Component, IContactListener
     public SharedEvent<GameObject>? fireEvent;
     public DataManager? dataManager;
     public UpgradeList? damageUpgradeList;
+    /// <summary>What the shell was made from; with it the spent shell is parked for reuse instead of destroyed.</summary>
+    [NotConfigured] public ObjectTemplate? template;
 
     private Rigidbody? _rigidbody;
     private TankAmmoConfig? _ammoConfig;
     private PlayerTankController? _shooter;
     private float _lifeTime;
     private bool _exploded;
+    private bool _parkPending;
+    private bool _parked;
+    private Vector3? _slot;
 
     // One buffer per nesting level: a receiver's death may set off another blast inside this one's loop.
     // Per thread, because each engine runs on its own thread (tests run several at once). Both grow on
@@ -39,6 +46,8 @@ public sealed class TankAmmoProjectile : Component, IContactListener
     [ThreadStatic] private static int _depth;
 
     public bool HasExploded => _exploded;
+    /// <summary>Spent and waiting in its rack: still, hidden and out of reach of the level.</summary>
+    public bool IsParked => _parked;
     public float LifeTime => _lifeTime;
 
     /// <summary>Called by <see cref="TankAmmoConfig.SpawnProjectile"/> before the launch speed is given.</summary>
@@ -73,7 +82,7 @@ public sealed class TankAmmoProjectile : Component, IContactListener
         var from = _rigidbody.position;
         if (!physics.SphereCast(from, SweepRadius, v, out var hit, reach, mask, false, _rigidbody)) return;
         if (_shooter != null && IsPartOfShooter(hit.collider.GameObject)) return;
-        Explode(from + Vector3.Normalize(v) * hit.distance);
+        Explode(from + Vector3.Normalize(v) * hit.distance, hit.collider);
     }
 
     private const float SweepRadius = 0.1f;
@@ -82,7 +91,7 @@ public sealed class TankAmmoProjectile : Component, IContactListener
     {
         // The tank's own colliders could touch the shell as it leaves the muzzle; those are not a hit.
         if (_shooter != null && IsPartOfShooter(contact.otherGameObject)) return;
-        Explode();
+        Explode(_rigidbody?.position ?? Transform.Position, contact.otherCollider);
     }
 
     /// <summary>The damage one receiver takes from this shell, from the damage upgrade in effect.</summary>
@@ -99,10 +108,15 @@ public sealed class TankAmmoProjectile : Component, IContactListener
     public void Explode() => Explode(_rigidbody?.position ?? Transform.Position);
 
     /// <summary>Explodes once, at <paramref name="position"/>.</summary>
-    public void Explode(Vector3 position)
+    public void Explode(Vector3 position) => Explode(position, null);
+
+    /// <summary>Explodes once, at <paramref name="position"/>, against <paramref name="struck"/> when a
+    /// collider stopped it: that collider hears first, so a hit on a part (a head) is known as such.</summary>
+    public void Explode(Vector3 position, Collider? struck)
     {
         if (_exploded) return;
         _exploded = true;
+        if (struck != null) ProjectileStrikeListener.Notify(struck, GameObject);
         var rotation = Transform.Rotation;
         var config = _ammoConfig;
         if (config?.explosionTemplate != null) EffectPool.Of(Engine).Spawn(config.explosionTemplate, position, rotation);
@@ -131,8 +145,14 @@ public sealed class TankAmmoProjectile : Component, IContactListener
             }
             for (var i = 0; i < count; i++)
             {
-                var owner = ColliderBinder.OwnerOf(buffer[i]);
+                var collider = buffer[i];
+                var owner = ColliderBinder.OwnerOf(collider);
                 buffer[i] = null!;
+                if (collider.GameObject.CompareTag(ExplosionTrigger.DestructibleTag))
+                {
+                    BreakDestructible(collider, position, config, damaged);
+                    continue;
+                }
                 if (damaged.Contains(owner) || owner.IsDestroyed) continue;
                 if (_shooter != null && IsPartOfShooter(owner)) continue;
                 var body = owner.GetComponent<Rigidbody>();
@@ -152,7 +172,69 @@ public sealed class TankAmmoProjectile : Component, IContactListener
             _depth--;
             damaged.Clear();
         }
-        Destroy(GameObject);
+        if (template != null) _parkPending = true;
+        else Destroy(GameObject);
+    }
+
+    // The body lives until the end of the frame it exploded in, as a destroyed shell's would.
+    protected override void OnAfterFrame()
+    {
+        if (!_parkPending) return;
+        _parkPending = false;
+        Park();
+    }
+
+    /// <summary>Takes the shell out of play into its rack: still, hidden, far below the level.</summary>
+    internal void Park()
+    {
+        _exploded = true;
+        _parked = true;
+        _shooter = null;
+        _rigidbody ??= GetComponent<Rigidbody>();
+        var rack = ShellRack.Of(Engine);
+        _slot ??= rack.NextSlot();
+        ShowModel(false);
+        if (_rigidbody != null)
+        {
+            _rigidbody.isKinematic = true;
+            _rigidbody.Teleport(_slot.Value, Quaternion.Identity, true);
+            // Asleep, the parked body drops out of the solver's work altogether.
+            _rigidbody.Sleep();
+        }
+        else Transform.SetPositionAndRotation(_slot.Value, Quaternion.Identity);
+        rack.Return(this);
+    }
+
+    /// <summary>Brings a parked shell back at a pose, at rest and ready for <see cref="Initialize"/>.</summary>
+    internal void Unpark(Vector3 position, Quaternion rotation)
+    {
+        _exploded = false;
+        _parked = false;
+        _parkPending = false;
+        _lifeTime = 0f;
+        ShowModel(true);
+        if (_rigidbody != null)
+        {
+            _rigidbody.isKinematic = false;
+            _rigidbody.Teleport(position, rotation, true);
+        }
+        else Transform.SetPositionAndRotation(position, rotation);
+    }
+
+    private void ShowModel(bool show)
+    {
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++) children[i].GameObject.SetActive(show);
+    }
+
+    // A wall is a prop the player expects a shell to break: it breaks as a blast breaks it, once per shell
+    // however many of its colliders the blast reaches.
+    private static void BreakDestructible(Collider collider, Vector3 position, TankAmmoConfig? config, List<GameObject> done)
+    {
+        var controller = collider.GameObject.GetComponentInParent<DestructibleController>();
+        if (controller == null || config == null || done.Contains(controller.GameObject)) return;
+        done.Add(controller.GameObject);
+        controller.Destruct(config.explosionForce, position, config.explosionRadius, ExplosionTrigger.UpwardsModifier);
     }
 
     private bool IsPartOfShooter(GameObject go)

@@ -1,4 +1,5 @@
 using Breachline.Game.flow;
+using Breachline.Platform.Audio;
 
 namespace Breachline.Game.tank;
 
@@ -12,8 +13,18 @@ public sealed class TankEngineSwitch
     public const float StartUpSeconds = 1f;
 
     private readonly PlayerTankController _tank;
+    // The start-up sound's source, kept and restarted at every drive: one per start would be garbage at every stop.
+    private AudioSource? _startVoice;
 
     internal TankEngineSwitch(PlayerTankController tank) => _tank = tank;
+
+    private void PlayStartUp(AudioClip? clip)
+    {
+        if (_startVoice == null || _startVoice.IsDestroyed || _startVoice.GameObject.IsDestroyPending)
+            _startVoice = TankAudioManager.PlayAudio(_tank.GameObject, TankAudioManager.EngineStartName, 5f, 50f, 1f, clip, false, false, false);
+        _startVoice.clip = clip;
+        if (_startVoice.Enabled) _startVoice.Play();
+    }
 
     /// <summary>The routine the controller starts on every state change.</summary>
     public IEnumerator<object?> SwitchEngine(bool shouldStart)
@@ -22,7 +33,7 @@ public sealed class TankEngineSwitch
         if (shouldStart && !tank.engineRunning)
         {
             var audio = tank.tankConfig?.audio;
-            if (audio != null) TankAudioManager.PlayEngineStartAudio(tank.GameObject, audio.engineStartUpAudioClip);
+            if (audio != null) PlayStartUp(audio.engineStartUpAudioClip?.Clip);
             yield return RoutineHelper.WaitSeconds(StartUpSeconds);
             // A tank that left Move during the start-up second (menu, replay, idle) must not come back
             // with its engine running until the next drive.

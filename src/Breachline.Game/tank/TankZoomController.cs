@@ -30,8 +30,18 @@ public sealed class TankZoomController : Component
     private Vector4 _zoomEffectTransparentColor;
     private Action<TankStateMachine.States>? _onState;
     private Action<float>? _onSlider;
+    private bool _registered;
+    // The slider value the label shows as "X…", so that a stop at the same zoom formats nothing.
+    private float _labelledValue = float.NaN;
     private Action? _resetSlider;
     private bool _listening;
+    private Func<float>? _zoomAlpha;
+    private Action<float>? _setZoomAlpha;
+    // Zoom labels by slider value: the zoom toggles and steps between a handful of values.
+    private readonly Dictionary<float, string> _zoomLabels = new();
+    private const int MaxZoomLabels = 64;
+    // The alpha the running ring fade heads for: every slider step asks again for the same end.
+    private float _zoomFadeEnd = float.NaN;
 
     public bool IsShown => _canvasGroup?.interactable ?? false;
     public float MaxZoom => MathF.Max(1f, maximumZoomMultiplier?.Value ?? 4f);
@@ -43,6 +53,11 @@ public sealed class TankZoomController : Component
         _onState = OnStateChange;
         _onSlider = OnSliderChanged;
         _resetSlider = ResetSlider;
+        if (slider != null)
+        {
+            slider.onValueChanged.AddListener(_onSlider);
+            _registered = true;
+        }
         if (tankStateMachine != null) tankStateMachine.OnStateChange += _onState;
         _canvasGroup = GetComponent<CanvasGroup>();
         PlayControlVisibility.HideNow(_canvasGroup);
@@ -62,6 +77,8 @@ public sealed class TankZoomController : Component
     {
         if (tankStateMachine != null && _onState != null) tankStateMachine.OnStateChange -= _onState;
         StopListening();
+        if (_registered && slider != null) slider.onValueChanged.RemoveListener(_onSlider!);
+        _registered = false;
     }
 
     private void OnStateChange(TankStateMachine.States state)
@@ -74,9 +91,19 @@ public sealed class TankZoomController : Component
 
     private void EnableZoom()
     {
-        if (multiplierText != null && slider != null) multiplierText.text = "X" + slider.value.ToString("F1", CultureInfo.CurrentCulture);
+        if (multiplierText != null && slider != null && slider.value != _labelledValue)
+        {
+            _labelledValue = slider.value;
+            multiplierText.text = "X" + slider.value.ToString("F1", CultureInfo.CurrentCulture);
+        }
         if (zoomEffect != null) zoomEffect.color = _zoomEffectTransparentColor;
-        if (slider != null && !_listening) { slider.onValueChanged.AddListener(_onSlider!); _listening = true; }
+        // Registered once and switched by the flag: adding and removing a listener at every stop copies the list each time.
+        if (slider != null && !_registered)
+        {
+            slider.onValueChanged.AddListener(_onSlider!);
+            _registered = true;
+        }
+        _listening = slider != null;
         PlayControlVisibility.Apply(_canvasGroup, true);
     }
 
@@ -96,15 +123,14 @@ public sealed class TankZoomController : Component
 
     private void StopListening()
     {
-        if (!_listening || slider == null) return;
-        slider.onValueChanged.RemoveListener(_onSlider!);
         _listening = false;
     }
 
     private void OnSliderChanged(float v)
     {
-        if (!float.IsFinite(v)) return;
-        if (multiplierText != null) multiplierText.text = v.ToString("F1", CultureInfo.CurrentCulture);
+        if (!_listening || !float.IsFinite(v)) return;
+        _labelledValue = float.NaN;
+        if (multiplierText != null) multiplierText.text = ZoomLabel(v);
         if (currentZoomMultiplier != null) currentZoomMultiplier.Value = v;
         var zoom = MathF.Max(1f, v);
         if (targetFOV != null) targetFOV.Value = (defaultFOV?.Value ?? 60f) / zoom;
@@ -112,15 +138,27 @@ public sealed class TankZoomController : Component
         FadeZoomEffect(v > 1f ? 1f : 0f);
     }
 
+    private string ZoomLabel(float v)
+    {
+        if (_zoomLabels.TryGetValue(v, out var label)) return label;
+        label = v.ToString("F1", CultureInfo.CurrentCulture);
+        if (_zoomLabels.Count < MaxZoomLabels) _zoomLabels[v] = label;
+        return label;
+    }
+
     private void FadeZoomEffect(float end)
     {
         if (zoomEffect == null) return;
         if (Engine.GetModule<TweenEngine>() is { } tweens)
         {
-            // One fade of the ring at a time: a fade-in still running must not outlast a later fade-out.
             var img = zoomEffect;
+            if (end == _zoomFadeEnd && tweens.IsTweening(img)) return;
+            // One fade of the ring at a time: a fade-in still running must not outlast a later fade-out.
             tweens.KillTweensOf(img);
-            tweens.To(() => img.color.W, a => img.color = img.color with { W = a }, end, PlayControlVisibility.FadeSeconds).SetTarget(img).SetLink(GameObject);
+            _zoomFadeEnd = end;
+            _zoomAlpha ??= () => zoomEffect!.color.W;
+            _setZoomAlpha ??= a => zoomEffect!.color = zoomEffect.color with { W = a };
+            tweens.To(_zoomAlpha, _setZoomAlpha, end, PlayControlVisibility.FadeSeconds).SetTarget(img).SetLink(GameObject);
         }
         else zoomEffect.color = zoomEffect.color with { W = end };
     }
@@ -128,7 +166,8 @@ public sealed class TankZoomController : Component
     /// <summary>Sets the zoom as a player moving the slider would; only while the control is shown.</summary>
     public void SetZoom(float value)
     {
-        if (slider == null || !IsShown || !float.IsFinite(value)) return;
+        // A slider the tutorial has locked cannot be moved by any device either.
+        if (slider == null || !IsShown || !slider.interactable || !float.IsFinite(value)) return;
         slider.value = Math.Clamp(value, 1f, MaxZoom);
     }
 

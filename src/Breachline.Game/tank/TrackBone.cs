@@ -22,6 +22,12 @@ public sealed class TrackBone : Component
     [NotConfigured] public GameObject? pivot;
 
     private Rigidbody? _tankBody;
+    // Where the tank stood at the last cast: a tank at rest at a stop (most of play) keeps its links
+    // where they are instead of casting again every step. The links are looks only; nothing reads them.
+    private Vector3 _castFrom = new(float.NaN);
+    private Quaternion _castTurn;
+    private const float StillDistance = 1e-4f;
+    private const float StillTurn = 0.9999999f;
 
     protected override void OnFirstFrame()
     {
@@ -45,6 +51,12 @@ public sealed class TrackBone : Component
     {
         var wheel = anyWheel?.wheelCollider;
         if (pivot == null || wheel == null) return;
+        var tank = (_tankBody != null ? _tankBody.Transform : pivot.Transform.Parent) ?? pivot.Transform;
+        var at = tank.Position;
+        var turn = tank.Rotation;
+        if (Vector3.DistanceSquared(at, _castFrom) < StillDistance * StillDistance && MathF.Abs(Quaternion.Dot(turn, _castTurn)) >= StillTurn) return;
+        _castFrom = at;
+        _castTurn = turn;
         var travel = wheel.suspensionDistance;
         var origin = pivot.Transform.Position + Vector3.UnitY * RayLift;
         var down = -(_tankBody?.Transform.Up ?? pivot.Transform.Up);

@@ -38,7 +38,7 @@ public sealed class CompassVisibilityHandler : Component
         var aim = TankStateMachine.IsAimingState(state);
         if (aim == _canvasGroup.interactable) return;
         _canvasGroup.interactable = aim;
-        _fade?.Kill();
+        // Fade aims the group's kept fade anew.
         _fade = _canvasGroup.Fade(aim ? 1f : 0f, FadeDuration).SetLink(this);
     }
 }

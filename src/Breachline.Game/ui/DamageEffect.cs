@@ -10,6 +10,8 @@ namespace Breachline.Game.ui;
 /// <summary>A full-screen flash each time the player's health drops.</summary>
 public sealed class DamageEffect : Component
 {
+    public const string HitSound = "hit_tank_rifle";
+
     public CanvasGroup? damagePanel;
     public SharedVariable<int>? playerHealth;
     /// <summary>Seconds the flash takes to fade; the HUD holds it longer than a blink so that a hit is not missed.</summary>
@@ -38,9 +40,9 @@ public sealed class DamageEffect : Component
     public void Play()
     {
         if (playerHealth == null || playerHealth.PreviousValue < playerHealth.Value) return;
-        SoundManager.PlaySoundEffect("hit_tank_rifle");
+        SoundManager.PlaySoundEffect(HitSound);
         if (damagePanel == null) return;
-        _flash?.Kill();
+        // Fade aims the panel's kept fade anew, so a hit builds nothing.
         damagePanel.alpha = 1f;
         _flash = damagePanel.Fade(0f, flashSeconds).SetEase(Ease.InFlash).SetLink(this);
     }

@@ -30,7 +30,7 @@ public sealed class DamageTargetView : Component
     private Action<int>? _changed;
     private Action? _startFill;
     private Func<bool>? _full;
-    private TweenBase? _fill;
+    private ValueTween<float, FloatMath>? _fill;
     private float _pendingSize, _pendingDuration;
     private bool _completed;
 
@@ -64,7 +64,7 @@ public sealed class DamageTargetView : Component
         var distance = MathF.Abs(Math.Clamp(targetSize, 0f, 1f) - Fill);
         _pendingSize = targetSize;
         _pendingDuration = fillDurationPerUnit * (distance / 0.1f);
-        Engine.Scheduler.Delay(fillDelay, _startFill!, true, this);
+        Engine.Scheduler.Post(fillDelay, _startFill!, true, this);
         if (targetSize < 1f) return;
         _completed = true;
         StopListening();
@@ -76,10 +76,14 @@ public sealed class DamageTargetView : Component
     {
         var bar = scrollbar;
         if (bar == null) return;
-        _fill?.Kill();
-        _fill = Tween.To(() => bar.size, v => bar.size = v, Math.Clamp(_pendingSize, 0f, 1f), _pendingDuration)
-            .SetEase(Ease.Flash).SetLink(this);
+        var end = Math.Clamp(_pendingSize, 0f, 1f);
+        // One fill tween, aimed again at each count: a kill would make every step of the bar a new one.
+        _fill = _fill is { IsActive: true } kept ? kept.Replay(end, _pendingDuration) : NewFill(bar, end, _pendingDuration);
+        _fill.SetEase(Ease.Flash).SetLink(this);
     }
+
+    private static ValueTween<float, FloatMath> NewFill(Scrollbar bar, float end, float duration) =>
+        Tween.To(() => bar.size, v => bar.size = v, end, duration).SetAutoKill(false);
 
     private void StopListening()
     {

@@ -40,9 +40,16 @@ public sealed class GameHudManager : Component, IGameHud
     // Slow motion takes the HUD away, not the pause: Esc or a focus loss still stops the game then.
     private bool HiddenForBulletTime => isBulletTime is { Value: true } && (isPlaying?.Value ?? GlobalBinder.Instance?.isPlaying?.Value ?? false);
 
+    /// <summary>A pause the player asked for without the button (focus lost, or asked during the load) while the tutorial keeps it away.</summary>
+    private bool WithheldPauseAvailable => PauseButtonWithheld && IsShown && !ResultShown;
+
     private bool ResultShown => Engine.GetService<IResultPanel>() is { IsShown: true };
 
     private static bool Loading => GameManager.Instance is { IsLoading: true };
+
+    /// <summary>Set while the tutorial keeps the pause button off the screen: losing the window's focus
+    /// still pauses then, though Esc and the button cannot.</summary>
+    public bool PauseButtonWithheld { get; set; }
 
     /// <summary>True while a pause asked for during a load waits for the load to end.</summary>
     public bool IsPauseAsked => _pauseAsked;
@@ -79,7 +86,7 @@ public sealed class GameHudManager : Component, IGameHud
         if (!_pauseAsked || Loading) return;
         // The load is over. A load that ended in the menu leaves nothing to pause.
         _pauseAsked = false;
-        if (PauseAvailable && !settingsPage.IsOpen) OnClickPauseButton();
+        if ((PauseAvailable || WithheldPauseAvailable) && !settingsPage.IsOpen) OnClickPauseButton();
     }
 
     /// <summary>
@@ -89,7 +96,9 @@ public sealed class GameHudManager : Component, IGameHud
     /// </summary>
     protected override void OnApplicationPause(bool pauseStatus)
     {
-        if (pauseStatus && settingsPage is { IsOpen: false }) AskForPause();
+        if (!pauseStatus || settingsPage is not { IsOpen: false }) return;
+        if (WithheldPauseAvailable && !Loading) OnClickPauseButton();
+        else AskForPause();
     }
 
     private void AskForPause()

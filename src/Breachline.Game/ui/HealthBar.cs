@@ -20,7 +20,10 @@ public sealed class HealthBar : Component
     private Camera? _mainCamera;
     private CanvasGroup? _canvasGroup;
     private Action<int>? _changed;
-    private TweenBase? _back, _fade;
+    private TweenBase? _fade;
+    // The back bar's one tween, aimed again at each hit; its death callback made once.
+    private ValueTween<float, FloatMath>? _back;
+    private Action? _fadeOut;
 
     protected override void OnFirstFrame()
     {
@@ -45,16 +48,20 @@ public sealed class HealthBar : Component
         var fill = _baseHealth > 0 ? (float)value / _baseHealth : 0f;
         if (frontScrollbar != null) frontScrollbar.size = fill;
         if (backScrollbar == null) return;
-        var back = backScrollbar;
-        _back?.Kill();
-        _back = Tween.To(() => back.size, v => back.size = v, Math.Clamp(fill, 0f, 1f), 1.3f).SetEase(Ease.OutFlash).SetLink(this);
-        if (value <= 0) _back.OnComplete(() => FadeTo(0f));
+        var end = Math.Clamp(fill, 0f, 1f);
+        _back = _back is { IsActive: true } kept ? kept.Replay(end, 1.3f) : NewBackTween(backScrollbar, end);
+        _back.SetEase(Ease.OutFlash).SetLink(this);
+        if (value <= 0) _back.OnComplete(_fadeOut ??= () => FadeTo(0f));
     }
+
+    // Apart from OnHealthChanged, so that the closure over the bar is made only with the tween.
+    private static ValueTween<float, FloatMath> NewBackTween(Scrollbar back, float end) =>
+        Tween.To(() => back.size, v => back.size = v, end, 1.3f).SetAutoKill(false);
 
     private void FadeTo(float alpha)
     {
         if (_canvasGroup == null) return;
-        _fade?.Kill();
+        // The group's fade is aimed anew by Fade itself; killing it first would only build another.
         _fade = _canvasGroup.Fade(alpha, 0.25f).SetLink(this);
     }
 

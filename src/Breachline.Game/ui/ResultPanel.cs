@@ -52,6 +52,8 @@ public sealed class ResultPanel : Component, IResultPanel
     public GameObject? noRewardLine;
     /// <summary>Gap between Replay and Continue when both are offered.</summary>
     [Min(0)] public float buttonSpacing = 20f;
+    /// <summary>Coins flown from the rows to the total once it is paid.</summary>
+    public ResultCoins? coinFlow;
 
     private bool _isSuccess;
     private bool _isShown;
@@ -62,6 +64,9 @@ public sealed class ResultPanel : Component, IResultPanel
 
     public bool IsSuccess => _isSuccess;
     public bool IsShown => _isShown;
+    /// <summary>The tallest the box may stand in reference units (its icon's overhang left out); a list of
+    /// rows that would make it taller shrinks the whole box to this instead of running off the screen.</summary>
+    [Min(1)] public float maxBoxHeight = 900f;
     /// <summary>The amount the current showing paid; -1 until it has paid and while hidden.</summary>
     public int PaidTotal { get; private set; } = -1;
 
@@ -76,6 +81,9 @@ public sealed class ResultPanel : Component, IResultPanel
     {
         Hide();
         continueButton?.Transform.Parent?.GameObject.SetActive(true);
+        // Painted now, under the loading cover, rather than in the frame that ends the level.
+        _ = winIcon?.Texture;
+        _ = loseIcon?.Texture;
     }
 
     public void Show(bool isSuccess)
@@ -135,6 +143,7 @@ public sealed class ResultPanel : Component, IResultPanel
             totalTextParents.TweenScale(Vector3.One, 0.2f).SetEase(Ease.OutBack).SetLink(this);
         }
         SoundManager.PlaySoundEffect("chest_progress");
+        if (total > 0 && rewardManager != null) coinFlow?.Play(rewardManager.ActiveRewardItems);
         yield return RoutineHelper.WaitSeconds(0.5f);
         var seq = Tween.Sequence().SetLink(this);
         seq.AppendCallback(PopContinue);
@@ -148,7 +157,10 @@ public sealed class ResultPanel : Component, IResultPanel
     {
         if (panelBox == null || _boxHeightWithoutRows < 0f) return;
         var height = rows * rowPitch;
-        panelBox.sizeDelta = panelBox.sizeDelta with { Y = _boxHeightWithoutRows + height };
+        var boxHeight = _boxHeightWithoutRows + height;
+        panelBox.sizeDelta = panelBox.sizeDelta with { Y = boxHeight };
+        var scale = boxHeight > maxBoxHeight ? maxBoxHeight / boxHeight : 1f;
+        panelBox.Transform.LocalScale = new Vector3(scale, scale, 1f);
         if (rewardsParent?.GameObject.GetComponent<RectTransform>() is { } area) area.sizeDelta = area.sizeDelta with { Y = height };
     }
 
@@ -197,6 +209,7 @@ public sealed class ResultPanel : Component, IResultPanel
         _fade = null;
         _buttons?.Kill();
         _buttons = null;
+        coinFlow?.Stop();
         if (rewardManager != null && rewardManager.PayOwed() > 0) dataManager?.SaveToStore();
         if (canvasGroup != null)
         {

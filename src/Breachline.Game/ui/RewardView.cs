@@ -31,6 +31,14 @@ public sealed class RewardView : Component
     private Canvas? _canvas;
     private Vector3 _anchor;
     private float _elapsed = -1f;
+    // The pop of the number, kept and aimed again at every show, and the last number's text: a kill
+    // in play builds neither a tween nor a string once a value has been shown.
+    private ValueTween<Vector3, Vector3Math>? _pop;
+    private int _shownValue = int.MinValue;
+    // Rewards come from a few table values: each is formatted once per process, not per kill.
+    private static readonly Dictionary<int, string> Numbers = new();
+    // Wide enough for any reward, so that the text's byte buffer is sized while the level loads.
+    private const string WidestNumber = "000000";
 
     /// <summary>True from <see cref="ShowOver"/> until the number has faded out.</summary>
     public bool IsShowing => _elapsed >= 0f;
@@ -40,17 +48,37 @@ public sealed class RewardView : Component
     {
         _canvasGroup = GetComponent<CanvasGroup>();
         _canvas = GetComponent<Canvas>();
+        if (valueText != null)
+        {
+            valueText.text = WidestNumber;
+            _ = valueText.Utf8;
+            if (Engine.GetModule<TweenEngine>() != null) _pop = valueText.Transform.TweenScale(Vector3.One, 0.2f).SetAutoKill(false).Paused();
+        }
         Hide();
+    }
+
+    private static string NumberText(int value)
+    {
+        lock (Numbers)
+        {
+            if (!Numbers.TryGetValue(value, out var text)) Numbers[value] = text = value.ToString(CultureInfo.InvariantCulture);
+            return text;
+        }
     }
 
     public void Show(int value)
     {
         if (valueText == null) return;
         valueText.GameObject.SetActive(true);
-        valueText.text = value.ToString(CultureInfo.InvariantCulture);
+        if (value != _shownValue)
+        {
+            _shownValue = value;
+            valueText.text = NumberText(value);
+        }
         var t = valueText.Transform;
         t.LocalScale = new Vector3(2f);
-        t.TweenScale(Vector3.One, 0.2f).SetEase(Ease.OutBack).SetLink(valueText.GameObject);
+        _pop = _pop is { IsActive: true } kept ? kept.Replay(Vector3.One, 0.2f) : t.TweenScale(Vector3.One, 0.2f).SetAutoKill(false);
+        _pop.SetEase(Ease.OutBack).SetLink(valueText.GameObject);
     }
 
     public void Hide() => valueText?.GameObject.SetActive(false);

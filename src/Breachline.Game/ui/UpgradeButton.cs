@@ -3,7 +3,6 @@ using System.Numerics;
 using Breachline.Game.flow;
 using Breachline.Game.sound;
 using Breachline.Platform.Objects;
-using Breachline.Platform.Timing;
 using Breachline.Platform.UI;
 
 namespace Breachline.Game.ui;
@@ -12,7 +11,7 @@ namespace Breachline.Game.ui;
 /// The one buy button of the upgrade page: the next price, or "MAX". It only asks; the upgrade
 /// system takes the price. While the money falls short of the price the face is dimmed and the
 /// price shown in the warning colour, following every change of the money; the button stays
-/// pressable, and a press says "Not Enough Money!" on screen for a second.
+/// pressable, and a press says "Not Enough Money!" in a toast for a second.
 /// </summary>
 public sealed class UpgradeButton : Component
 {
@@ -26,8 +25,6 @@ public sealed class UpgradeButton : Component
     public Text? upgradeText;
     public GameObject? priceTag;
     public ShineEffect? shiny;
-    /// <summary>The floating line that tells the player why nothing happened.</summary>
-    public Text? messageText;
     /// <summary>Multiplies the face's colour while the money falls short of the price.</summary>
     public Vector4 dimmedTint = new(0.55f, 0.55f, 0.55f, 1f);
     /// <summary>The price's colour while the money falls short of it.</summary>
@@ -37,8 +34,6 @@ public sealed class UpgradeButton : Component
     private int _upgradePrice;
     private Action? _onUpgradeAction;
     private Action? _onClick;
-    private Action? _hideMessage;
-    private DelayedCall? _messageCall;
     private Action<int>? _onMoneyChange;
     private Graphic? _face;
     private Vector4 _faceColor = Vector4.One;
@@ -55,9 +50,7 @@ public sealed class UpgradeButton : Component
     {
         _button = GetComponent<Button>();
         _onClick = OnClick;
-        _hideMessage = HideMessage;
         _button?.onClick.AddListener(_onClick);
-        messageText?.GameObject.SetActive(false);
         // The authored colours are the affordable look; the short look is derived from them.
         _face = _button?.targetGraphic ?? GetComponent<Graphic>();
         if (_face != null) _faceColor = _face.color;
@@ -70,7 +63,6 @@ public sealed class UpgradeButton : Component
     {
         if (_onClick != null) _button?.onClick.RemoveListener(_onClick);
         if (_onMoneyChange != null) playerMoney?.Changed.Unregister(_onMoneyChange);
-        _messageCall?.Cancel();
     }
 
     public void UpdateButton(int price, Action onUpgrade)
@@ -135,17 +127,6 @@ public sealed class UpgradeButton : Component
         _onUpgradeAction?.Invoke();
     }
 
-    /// <summary>Shows <paramref name="message"/> on the floating line for a second of real time.</summary>
-    public void ShowMessage(string message)
-    {
-        if (messageText == null) return;
-        // Activated first: a line that starts inactive writes its authored words when it first
-        // comes to life, which would wipe a message written before.
-        messageText.GameObject.SetActive(true);
-        messageText.text = message;
-        _messageCall?.Cancel();
-        _messageCall = Engine.Scheduler.Delay(MessageSeconds, _hideMessage!, true, this);
-    }
-
-    private void HideMessage() => messageText?.GameObject.SetActive(false);
+    /// <summary>Shows <paramref name="message"/> in a toast for a second of real time.</summary>
+    private static void ShowMessage(string message) => LineInfo.Show(message, MessageSeconds);
 }

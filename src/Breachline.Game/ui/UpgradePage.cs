@@ -1,6 +1,7 @@
 using System.Numerics;
 using Breachline.Game.flow;
 using Breachline.Game.sound;
+using Breachline.Game.tank;
 using Breachline.Platform.Cameras;
 using Breachline.Platform.Objects;
 using Breachline.Platform.Tweens;
@@ -36,6 +37,7 @@ public sealed class UpgradePage : Component, IUpgradePage
     public UpgradeList? damageUpgradeList;
     public UpgradeItem? reloadUpgrade;
     public UpgradeList? reloadUpgradeList;
+    public UpgradeHighlightHandler? highlightHandler;
 
     private Action? _close, _buyDamage, _buyArmor, _buyReload;
     private Action<int>? _onMoneyChange;
@@ -90,6 +92,7 @@ public sealed class UpgradePage : Component, IUpgradePage
 
     public void Hide()
     {
+        highlightHandler?.Highlight(UpgradeHighlightHandler.SelectedPart.None);
         SetCameras(null);
         exitButton?.GameObject.SetActive(false);
         View?.Hide(0f);
@@ -120,6 +123,7 @@ public sealed class UpgradePage : Component, IUpgradePage
     {
         var l = Levels;
         Select(damageCamera, damageUpgrade);
+        highlightHandler?.Highlight(UpgradeHighlightHandler.SelectedPart.Damage);
         var next = Copy(l);
         if (Offer(damageUpgradeList, l.damageUpgradeLevel, _buyDamage!)) next.damageUpgradeLevel += 1;
         statPanel?.Fill(l, next);
@@ -129,6 +133,7 @@ public sealed class UpgradePage : Component, IUpgradePage
     {
         var l = Levels;
         Select(armorCamera, armorUpgrade);
+        highlightHandler?.Highlight(UpgradeHighlightHandler.SelectedPart.Armor);
         var next = Copy(l);
         if (Offer(armorUpgradeList, l.armorUpgradeLevel, _buyArmor!)) next.armorUpgradeLevel += 1;
         statPanel?.Fill(l, next);
@@ -138,6 +143,7 @@ public sealed class UpgradePage : Component, IUpgradePage
     {
         var l = Levels;
         Select(reloadCamera, reloadUpgrade);
+        highlightHandler?.Highlight(UpgradeHighlightHandler.SelectedPart.Reload);
         var next = Copy(l);
         if (Offer(reloadUpgradeList, l.reloadUpgradeLevel, _buyReload!)) next.reloadUpgradeLevel += 1;
         statPanel?.Fill(l, next);

@@ -7,14 +7,23 @@ namespace Breachline.Game.world;
 
 /// <summary>
 /// Reuses effect objects (blasts, muzzle smoke) per template: a finished effect is switched off and
-/// handed out again, so steady firing creates nothing. One pool per engine.
+/// handed out again, so steady firing creates nothing. One pool per engine, one
+/// <see cref="ObjectPool{T}"/> per template, so the longest-idle effect is reused first.
 /// </summary>
-public sealed class EffectPool
+public sealed class EffectPool : IPooledObjects
 {
     private readonly Engine _engine;
-    private readonly Dictionary<ObjectTemplate, Stack<GameObject>> _free = new();
+    private readonly TemplatePools<GameObject> _free;
+    // The pose of the effect being asked for, for the factories: they run inside Spawn only.
+    private Vector3 _position;
+    private Quaternion _rotation;
 
-    private EffectPool(Engine engine) => _engine = engine;
+    private EffectPool(Engine engine)
+    {
+        _engine = engine;
+        _free = new TemplatePools<GameObject>(Make);
+        PoolCensus.Of(engine).Register(this);
+    }
 
     public static EffectPool Of(Engine engine)
     {
@@ -24,23 +33,33 @@ public sealed class EffectPool
     }
 
     /// <summary>How many finished effects of <paramref name="template"/> wait to be reused.</summary>
-    public int FreeCount(ObjectTemplate template) => _free.TryGetValue(template, out var s) ? s.Count : 0;
+    public int FreeCount(ObjectTemplate template) => _free.Count(template);
+
+    /// <summary>Finished effects of every template waiting to be reused.</summary>
+    public int PooledCount => _free.TotalCount;
 
     /// <summary>An effect at the pose, reused when one is free. A template without a
     /// <see cref="PooledEffect"/> gets one that keeps it for its default time.</summary>
     public GameObject Spawn(ObjectTemplate template, Vector3 position, Quaternion rotation)
     {
-        if (_free.TryGetValue(template, out var stack))
-            while (stack.Count > 0)
-            {
-                var go = stack.Pop();
-                // Effects left in a scene that was unloaded went with it.
-                if (go.IsDestroyed || go.IsDestroyPending) continue;
-                go.Transform.SetPositionAndRotation(position, rotation);
-                go.SetActive(true);
-                return go;
-            }
-        var made = template.Instantiate(_engine, position, rotation, null);
+        _position = position;
+        _rotation = rotation;
+        var pool = _free.Of(template);
+        while (pool.Count > 0)
+        {
+            var go = pool.Get();
+            // Effects left in a scene that was unloaded went with it.
+            if (go.IsDestroyed || go.IsDestroyPending) continue;
+            go.Transform.SetPositionAndRotation(position, rotation);
+            go.SetActive(true);
+            return go;
+        }
+        return pool.Get();
+    }
+
+    private GameObject Make(ObjectTemplate template)
+    {
+        var made = template.Instantiate(_engine, _position, _rotation, null);
         var effect = made.GetComponent<PooledEffect>() ?? made.AddComponent<PooledEffect>();
         effect.pool = this;
         effect.template = template;
@@ -51,7 +70,6 @@ public sealed class EffectPool
     {
         if (effect.template == null) return;
         effect.GameObject.SetActive(false);
-        if (!_free.TryGetValue(effect.template, out var stack)) _free[effect.template] = stack = new Stack<GameObject>(4);
-        stack.Push(effect.GameObject);
+        _free.Of(effect.template).Return(effect.GameObject);
     }
 }

@@ -46,6 +46,9 @@ public static class HumanoidClips
             c.AddEulerKey(Torso, t, new Vector3(22f, 0f, 0f));
             c.AddEulerKey(LegLeft, t, new Vector3(-75f, 0f, -4f));
             c.AddEulerKey(LegRight, t, new Vector3(-60f, 0f, 4f));
+            // Knees bent back under the thighs, so the shins stand on the ground instead of pointing ahead.
+            c.AddEulerKey(ShinLeft, t, new Vector3(75f, 0f, 0f));
+            c.AddEulerKey(ShinRight, t, new Vector3(60f, 0f, 0f));
             c.AddEulerKey(ArmLeft, t, new Vector3(-70f, 0f, 0f));
             c.AddEulerKey(ArmRight, t, new Vector3(-70f, 0f, 0f));
         }

@@ -4,4 +4,14 @@ namespace Breachline.Platform.Cameras;
 
 /// <summary>One sine layer of camera noise: a frequency in hertz and an amplitude per axis
 /// (units for position, degrees for rotation).</summary>
-public readonly record struct NoiseChannel(float frequency, Vector3 amplitude);
+public struct NoiseChannel
+{
+    public float frequency;
+    public Vector3 amplitude;
+
+    public NoiseChannel(float frequency, Vector3 amplitude)
+    {
+        this.frequency = frequency;
+        this.amplitude = amplitude;
+    }
+}

@@ -1,13 +1,15 @@
 using System.Numerics;
+using Breachline.Platform.Content;
 
 namespace Breachline.Platform.Cameras;
 
 /// <summary>
 /// A shareable description of camera shake: summed sines per axis on position and rotation. A
 /// virtual camera scales it by its amplitude and frequency gains and draws its own phases, so two
-/// cameras with one profile do not shake in lockstep.
+/// cameras with one profile do not shake in lockstep. Designers write profiles as assets, channel by
+/// channel.
 /// </summary>
-public sealed class NoiseProfile
+public sealed class NoiseProfile : Asset
 {
     public NoiseChannel[] position = [];
     public NoiseChannel[] rotation = [];

@@ -97,6 +97,13 @@ public sealed class ContentCatalog
 
     public bool HasAsset(string id) => _assets.ContainsKey(id);
 
+    /// <summary>The ids of the assets of type <typeparamref name="T"/>, found without building any asset.</summary>
+    public IEnumerable<string> AssetIdsOf<T>() where T : Asset
+    {
+        foreach (var (id, plan) in _assets)
+            if (typeof(T).IsAssignableFrom(plan.Type)) yield return id;
+    }
+
     internal AssetPlan AssetPlan(string id) =>
         _assets.TryGetValue(id, out var p) ? p : throw new KeyNotFoundException($"No asset '{id}' in the content (assets are named by path, like \"assets/tuning/speed\").");
 

@@ -95,6 +95,30 @@ internal sealed class ContentCompiler
         }
     }
 
+    /// <summary>A layer by the name the physics layer settings give it, or -1; <paramref name="known"/> lists the names.</summary>
+    private int LayerNamed(string name, out string known)
+    {
+        known = "none declared";
+        foreach (var decl in _context.assetDecls.Values)
+        {
+            if (decl.type != typeof(Physics.PhysicsLayerSettings) || decl.fields.ValueKind != JsonValueKind.Object) continue;
+            if (!decl.fields.TryGetProperty("names", out var names) || names.ValueKind != JsonValueKind.Array) continue;
+            var list = new List<string>();
+            var index = 0;
+            var found = -1;
+            foreach (var entry in names.EnumerateArray())
+            {
+                var text = entry.ValueKind == JsonValueKind.String ? entry.GetString()! : "";
+                if (text.Length > 0) list.Add(text);
+                if (found < 0 && string.Equals(text, name, StringComparison.Ordinal)) found = index;
+                index++;
+            }
+            known = string.Join(", ", list);
+            if (found >= 0) return found;
+        }
+        return -1;
+    }
+
     private bool ClaimId(string file, string path, string id)
     {
         if (_idOwners.TryGetValue(id, out var other))
@@ -226,7 +250,7 @@ internal sealed class ContentCompiler
         NodePlan n;
         if (e.TryGetProperty("template", out var tid))
         {
-            _context.UnknownKeys(file, path, e, "template", "name", "tag", "layer", "active", "position", "rotation", "scale", "overrides");
+            _context.UnknownKeys(file, path, e, "template", "name", "tag", "layer", "active", "position", "rotation", "scale", "overrides", "children");
             var tpath = JsonText.Member(path, "template");
             if (tid.ValueKind != JsonValueKind.String)
             {
@@ -251,7 +275,13 @@ internal sealed class ContentCompiler
                 case "name": if (_values.Literal(p.Value, typeof(string), scope, at) is string s) n.name = s; break;
                 case "tag": if (_values.Literal(p.Value, typeof(string), scope, at) is string tag) n.tag = tag; break;
                 case "layer":
-                    if (_values.Literal(p.Value, typeof(int), scope, at) is int layer)
+                    if (p.Value.ValueKind == JsonValueKind.String)
+                    {
+                        var named = LayerNamed(p.Value.GetString()!, out var known);
+                        if (named >= 0) n.layer = named;
+                        else _context.Problem(file, at, $"expected a layer number or one of the layer names ({known}), found \"{p.Value.GetString()}\"");
+                    }
+                    else if (_values.Literal(p.Value, typeof(int), scope, at) is int layer)
                     {
                         if (layer is < 0 or > 31) _context.Problem(file, at, $"expected a layer in [0, 31], found {layer}");
                         else n.layer = layer;

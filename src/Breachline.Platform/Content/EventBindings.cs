@@ -1,3 +1,4 @@
+using Breachline.Platform.Hosting;
 namespace Breachline.Platform.Content;
 
 /// <summary>
@@ -12,6 +13,13 @@ public class EventBindings
     internal readonly List<BoundCall> calls = new();
 
     public int Count => calls.Count;
+
+    /// <summary>Adds a listener from code, after the ones the data bound; errors are reported to the current engine.</summary>
+    public void AddListener(Action call)
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        calls.Add(new BoundCall.Plain(Engine.Current, "code listener " + call.Method.Name, call));
+    }
 
     public void Invoke()
     {

@@ -112,7 +112,7 @@ public sealed class Engine
     {
         if (o.IsDestroyed) return;
         if (float.IsFinite(delay) && delay > 0f)
-            Scheduler.Delay(delay, static s => { var x = (EngineObject)s!; x.Engine.Lifecycle.QueueDestroy(x); }, o, false, o, "destroy");
+            Scheduler.Post(delay, static s => { var x = (EngineObject)s!; x.Engine.Lifecycle.QueueDestroy(x); }, o, false, o, "destroy");
         else
             Lifecycle.QueueDestroy(o);
     }

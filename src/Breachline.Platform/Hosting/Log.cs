@@ -7,7 +7,7 @@ public enum LogLevel { Info, Warning, Error }
 
 /// <summary>
 /// The engine's log. Lines go to stderr (warnings and errors only, one line each) and, when a
-/// file is attached, in full to that file. Tests attach a capture instead.
+/// file is attached, in full to that file; the last lines stay in <see cref="Recent"/>. Tests attach a capture instead.
 /// </summary>
 public sealed class Log
 {
@@ -20,6 +20,12 @@ public sealed class Log
 
     /// <summary>Extra sink, called for every entry (tests collect lines here).</summary>
     public Action<LogLevel, string>? Sink { get; set; }
+
+    /// <summary>The last lines of the run, for the debug console.</summary>
+    public LogRing Recent { get; } = new(RecentLines);
+
+    /// <summary>How many lines <see cref="Recent"/> keeps.</summary>
+    public const int RecentLines = 64;
 
     public int ErrorCount { get; private set; }
     public int WarningCount { get; private set; }
@@ -67,6 +73,7 @@ public sealed class Log
                 _file.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:O} [{level}] {message}"));
                 if (exception != null) _file.WriteLine(exception.ToString());
             }
+            Recent.Add(level, message);
             Sink?.Invoke(level, exception == null ? message : message + Environment.NewLine + exception);
         }
     }

@@ -10,9 +10,9 @@ namespace Breachline.Platform.Navigation;
 /// </summary>
 public sealed class NavBakeInput
 {
-    internal readonly List<Vector3> walkable = new();
-    internal readonly List<Vector3> obstacleTriangles = new();
-    internal readonly List<NavBox> obstacleBoxes = new();
+    internal readonly List<Vector3> walkable;
+    internal readonly List<Vector3> obstacleTriangles;
+    internal readonly List<NavBox> obstacleBoxes;
 
     /// <summary>Clearance kept from obstacles and ledges, metres.</summary>
     public float agentRadius = 0.5f;
@@ -24,6 +24,31 @@ public sealed class NavBakeInput
     public float stepHeight = 0.4f;
     /// <summary>Side of one grid cell, metres. Smaller is more exact and slower to bake.</summary>
     public float cellSize = 0.25f;
+
+    public NavBakeInput()
+    {
+        walkable = new List<Vector3>();
+        obstacleTriangles = new List<Vector3>();
+        obstacleBoxes = new List<NavBox>();
+    }
+
+    private NavBakeInput(NavBakeInput geometry)
+    {
+        walkable = geometry.walkable;
+        obstacleTriangles = geometry.obstacleTriangles;
+        obstacleBoxes = geometry.obstacleBoxes;
+        cellSize = geometry.cellSize;
+        maxSlope = geometry.maxSlope;
+        stepHeight = geometry.stepHeight;
+        agentHeight = geometry.agentHeight;
+        agentRadius = geometry.agentRadius;
+    }
+
+    /// <summary>
+    /// A second input over the same geometry (not copied: adding to either adds to both), with its own
+    /// agent settings, for baking the surface of another body size without gathering the level again.
+    /// </summary>
+    public NavBakeInput ShareGeometry() => new(this);
 
     public int WalkableTriangleCount => walkable.Count / 3;
     public int ObstacleTriangleCount => obstacleTriangles.Count / 3;

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Breachline.Platform.Navigation;
 
 /// <summary>
-/// Moves the live agents of one <see cref="NavMesh"/> each frame and keeps them apart: moving agents
+/// Moves the live agents of every <see cref="NavMesh"/> of an engine each frame (each on its own surface) and keeps them apart: moving agents
 /// steer sideways around agents they would meet within <see cref="Horizon"/> seconds (to their right when
 /// meeting head-on, so two agents in a corridor pass each other) and are pushed out of overlaps. Standing
 /// agents are not pushed; movers go round them. Pairs are checked all against all, which is cheap for the
@@ -15,14 +15,19 @@ internal sealed class NavCrowd
     private const float Margin = 0.1f;
     private const float PushGain = 4f;
 
-    private readonly NavMesh _mesh;
     private readonly List<NavMeshAgent> _agents = new();
     private Vector2[] _pos = new Vector2[16], _vel = new Vector2[16], _want = new Vector2[16];
     private bool[] _active = new bool[16];
 
-    public NavCrowd(NavMesh mesh) => _mesh = mesh;
-
     public int Count => _agents.Count;
+
+    public int CountOn(NavMesh mesh)
+    {
+        var n = 0;
+        foreach (var a in _agents)
+            if (a.Mesh == mesh) n++;
+        return n;
+    }
 
     public void Add(NavMeshAgent a)
     {
@@ -32,14 +37,16 @@ internal sealed class NavCrowd
     // Order-keeping remove: the update order must stay the same run to run for reproducible play.
     public void Remove(NavMeshAgent a) => _agents.Remove(a);
 
-    public void OnRebaked()
+    public void OnRebaked(NavMesh mesh)
     {
-        foreach (var a in _agents) a.OnRebaked();
+        foreach (var a in _agents)
+            if (a.Mesh == mesh) a.OnRebaked();
     }
 
     public void Update(float dt)
     {
-        if (!(dt > 0f) || !float.IsFinite(dt) || !_mesh.IsBaked) return;
+        // An agent whose surface is not baked yet stands aside (Prepare says so) without holding up the others.
+        if (!(dt > 0f) || !float.IsFinite(dt)) return;
         var n = _agents.Count;
         if (_pos.Length < n)
         {

@@ -5,11 +5,14 @@ using Breachline.Platform.Hosting;
 namespace Breachline.Platform.Navigation;
 
 /// <summary>
-/// The walkable surface of one engine and the agents that walk it. Get it with <see cref="Of"/>; bake it
-/// from plain geometry with <see cref="Bake"/> (and <see cref="Rebake"/> after the input changed).
-/// Agents move in this module's animate phase of the frame: after routines and delayed calls (so a
-/// destination set there is walked the same frame), before after-frame callbacks and the camera rig
-/// (so followers see this frame's positions).
+/// A walkable surface of one engine and the agents that walk it. Each agent type (a body size) has a
+/// surface of its own, baked with that size's clearance: get the default one (type 0) with
+/// <see cref="Of(Engine)"/> and another with <see cref="Of(Engine, int)"/>; bake it from plain geometry
+/// with <see cref="Bake"/> (and <see cref="Rebake"/> after the input changed). The agents of every
+/// surface make one crowd, so a soldier and a tank still keep out of each other's way. They move in the
+/// default surface's animate phase of the frame: after routines and delayed calls (so a destination set
+/// there is walked the same frame), before after-frame callbacks and the camera rig (so followers see
+/// this frame's positions).
 /// </summary>
 public sealed class NavMesh : EngineModule
 {
@@ -20,12 +23,38 @@ public sealed class NavMesh : EngineModule
     private NavBakeInput? _input;
     private readonly NavCrowd _crowd;
     private readonly NavBakeBuffers _buffers = new();
+    private readonly List<NavMesh> _otherTypes = new();
     private float _snapDistance;
 
-    public NavMesh() => _crowd = new NavCrowd(this);
+    public NavMesh()
+    {
+        _crowd = new NavCrowd();
+    }
 
-    /// <summary>The engine's surface, created and registered on first use.</summary>
+    private NavMesh(NavMesh main, int agentTypeID)
+    {
+        _crowd = main._crowd;
+        AgentTypeID = agentTypeID;
+        Engine = main.Engine;
+    }
+
+    /// <summary>The engine's default surface (agent type 0), created and registered on first use.</summary>
     public static NavMesh Of(Engine engine) => engine.GetService<NavMesh>() ?? engine.AddModule(new NavMesh());
+
+    /// <summary>The surface of one agent type, created empty on first use; type 0 is the default surface.</summary>
+    public static NavMesh Of(Engine engine, int agentTypeID)
+    {
+        var main = Of(engine);
+        if (agentTypeID == 0) return main;
+        foreach (var other in main._otherTypes)
+            if (other.AgentTypeID == agentTypeID) return other;
+        var made = new NavMesh(main, agentTypeID);
+        main._otherTypes.Add(made);
+        return made;
+    }
+
+    /// <summary>The agent type this surface is baked for; its agents name the same type.</summary>
+    public int AgentTypeID { get; }
 
     public bool IsBaked => _grid.CellCount > 0;
     public int CellCount => _grid.CellCount;
@@ -36,7 +65,8 @@ public sealed class NavMesh : EngineModule
     public float CellSize => _grid.cellSize;
     /// <summary>Clearance the surface was baked for; agents keep this far from walls and ledges.</summary>
     public float AgentRadius { get; private set; }
-    public int AgentCount => _crowd.Count;
+    /// <summary>Agents on this surface.</summary>
+    public int AgentCount => _crowd.CountOn(this);
 
     internal NavGrid Grid => _grid;
 
@@ -65,7 +95,7 @@ public sealed class NavMesh : EngineModule
         LastBakeMilliseconds = clock.Elapsed.TotalMilliseconds;
         if (walkable == 0 && Engine != null)
             Engine.Log.Warning($"Navigation bake found no walkable ground ({input.WalkableTriangleCount} ground triangles); agents will stand still.");
-        _crowd.OnRebaked();
+        _crowd.OnRebaked(this);
     }
 
     /// <summary>
@@ -82,7 +112,14 @@ public sealed class NavMesh : EngineModule
         _input = null;
         WalkableCellCount = 0;
         _snapDistance = 0f;
-        _crowd.OnRebaked();
+        _crowd.OnRebaked(this);
+    }
+
+    /// <summary>Forgets this surface and those of every other agent type, as when their level goes away.</summary>
+    public void ClearAll()
+    {
+        Clear();
+        foreach (var other in _otherTypes) other.Clear();
     }
 
     /// <summary>Bakes again from the last input (after obstacles in it changed). Without a previous bake, does nothing.</summary>
@@ -229,7 +266,7 @@ public sealed class NavMesh : EngineModule
 
     protected internal override void OnAnimate() => _crowd.Update(Engine.Time.deltaTime);
 
-    /// <summary>Moves every live agent by <paramref name="dt"/> seconds (the module does this each frame; benchmarks call it directly).</summary>
+    /// <summary>Moves every live agent, of every surface, by <paramref name="dt"/> seconds (the module does this each frame; benchmarks call it directly).</summary>
     public void StepAgents(float dt) => _crowd.Update(dt);
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

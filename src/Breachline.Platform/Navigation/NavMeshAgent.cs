@@ -5,7 +5,7 @@ using Breachline.Platform.Objects;
 namespace Breachline.Platform.Navigation;
 
 /// <summary>
-/// Walks its object along the engine's <see cref="NavMesh"/>. Give it a destination with
+/// Walks its object along the engine's <see cref="NavMesh"/> of its agent type. Give it a destination with
 /// <see cref="SetDestination"/>; the mesh module moves it every frame (see <see cref="NavMesh"/> for where
 /// in the frame). Numeric settings that are negative or not finite act as 0, so a value gameplay produces
 /// mid-play never breaks the frame.
@@ -33,6 +33,8 @@ public sealed class NavMeshAgent : Component
     public bool updateRotation = true;
     /// <summary>How far from its object an agent looks for the surface when it is enabled, warped or after a rebake.</summary>
     public float placementSearchDistance = 10f;
+    /// <summary>The surface it walks: 0 is the default; a larger body names the type baked with its clearance.</summary>
+    [Content.Min(0)] public int agentTypeID;
 
     private NavMesh? _mesh;
     private readonly NavPath _path = new();
@@ -99,6 +101,7 @@ public sealed class NavMeshAgent : Component
             return false;
         }
         if (!IsActiveAndEnabled || _mesh == null) return false;
+        FollowAgentType();
         if (!_placed) TryPlace();
         if (!_placed) return false;
         _destination = target;
@@ -136,7 +139,7 @@ public sealed class NavMeshAgent : Component
 
     protected internal override void OnEnable()
     {
-        _mesh = NavMesh.Of(Engine);
+        _mesh = NavMesh.Of(Engine, agentTypeID);
         _mesh.Register(this);
         TryPlace();
     }
@@ -152,6 +155,14 @@ public sealed class NavMeshAgent : Component
     }
 
     // ---- driven by the crowd ----
+    internal NavMesh? Mesh
+    {
+        get
+        {
+            FollowAgentType();
+            return _mesh;
+        }
+    }
     internal Vector2 PositionXZ => new(_position.X, _position.Z);
     internal float SaneRadius => Sane(radius);
     internal bool IsMoving { get; private set; }
@@ -169,6 +180,7 @@ public sealed class NavMeshAgent : Component
     internal bool Prepare(float dt)
     {
         IsMoving = false;
+        FollowAgentType();
         if (_mesh == null || !_mesh.IsBaked) return false;
         if (_placed && updatePosition && Vector3.DistanceSquared(Transform.Position, _lastWritten) > 1e-8f)
             _placed = false; // someone moved the object: stand where it was put
@@ -260,6 +272,16 @@ public sealed class NavMeshAgent : Component
     internal void WriteTransformIfPlaced()
     {
         if (_placed) WriteTransform();
+    }
+
+    // The type may be set after the agent was enabled (by code, or data applied late): it then walks
+    // that type's surface from where it stands. Every surface shares one crowd, so nothing re-registers.
+    private void FollowAgentType()
+    {
+        if (_mesh == null || _mesh.AgentTypeID == agentTypeID) return;
+        _mesh = NavMesh.Of(Engine, agentTypeID);
+        _placed = false;
+        if (hasPath) pathPending = true;
     }
 
     private bool Repath()

@@ -43,6 +43,9 @@ public sealed class LifecycleRunner
 
     public int EveryFrameCount => _frame.Count;
 
+    /// <summary>Objects made and not yet destroyed, active or not.</summary>
+    public int LiveObjectCount { get; private set; }
+
     /// <summary>Builds without lifecycle calls until the returned scope ends; then call <see cref="Awaken"/> on the roots.</summary>
     public SuspendScope Suspend()
     {
@@ -57,6 +60,7 @@ public sealed class LifecycleRunner
 
     internal void RegisterObject(GameObject go)
     {
+        LiveObjectCount++;
         if (go.Tag != GameObject.Untagged) _engine.Tags.Move(go, GameObject.Untagged, go.Tag);
     }
 
@@ -305,6 +309,7 @@ public sealed class LifecycleRunner
         for (var i = 0; i < children.Count; i++) TearDown(children[i].GameObject);
         _engine.Tags.Remove(go);
         _engine.Scheduler.CancelByOwner(go);
+        if (!go.IsDestroyed) LiveObjectCount--;
         go.IsDestroyed = true;
         go.Dormant = true;
     }

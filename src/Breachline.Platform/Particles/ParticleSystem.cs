@@ -68,11 +68,16 @@ public sealed class ParticleSystem : Component
 
     protected internal override void OnEnable()
     {
+        // Sized when the effect comes up (under a loading cover, for pooled effects), not by its first simulated frame.
+        EnsureCapacity();
         ParticleRegistry.For(Engine).Add(this);
         if (playOnEnable) Play();
     }
 
     protected internal override void OnDisable() => ParticleRegistry.For(Engine).Remove(this);
+
+    /// <summary>Sizes the particle buffers for <see cref="maxParticles"/> now, for a system that is switched on later in play.</summary>
+    public void Reserve() => EnsureCapacity();
 
     /// <summary>Starts a fresh emission cycle (live particles stay).</summary>
     public void Play()

@@ -22,7 +22,9 @@ internal sealed class CollisionFilter(PhysicsWorld world) : IBroadPhaseFilter, I
         var ca = PhysicsWorld.OwnerOf(a);
         var cb = PhysicsWorld.OwnerOf(b);
         if (ca == null || cb == null) return true;
-        return world.Layers.Collides(ca.GameObject.Layer, cb.GameObject.Layer);
+        if (!world.Layers.Collides(ca.GameObject.Layer, cb.GameObject.Layer)) return false;
+        var oa = ca.owner;
+        return oa == null || cb.owner == null || oa.ignoredBodies.Count == 0 || !oa.ignoredBodies.Contains(cb.owner);
     }
 
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)

@@ -123,6 +123,17 @@ public sealed class Physics
         return count;
     }
 
+    /// <summary>
+    /// Sizes the broad-phase scratch for twice the shapes the world holds now (room for what a fight
+    /// frees, fragments and limp bodies), so that a sweep across a whole level grows nothing in play.
+    /// Call when a level has loaded.
+    /// </summary>
+    public void ReserveQueries()
+    {
+        _world.Sync();
+        _candidates.EnsureCapacity(2 * _world.world.DynamicTree.Proxies.Count);
+    }
+
     // ---- overlaps ----
     /// <summary>Colliders touching the sphere (each once). Returns how many were written.</summary>
     public int OverlapSphere(Vector3 center, float radius, Span<Collider> results, int layerMask = PhysicsLayers.AllLayers,

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Breachline.Platform.Hosting;
 using Breachline.Platform.Scenes;
@@ -35,6 +36,7 @@ public sealed class PhysicsWorld : EngineModule
     private readonly List<Collider> _statics = new();
     private readonly List<Collider> _dirtyColliders = new();
     private readonly List<Rigidbody> _dirtyBodies = new();
+    private readonly List<Joint> _joints = new();
     private readonly List<RigidBodyShape> _scratchShapes = new();
     private readonly Action<Arbiter> _onBeginCollide;
     private int _nextSerial;
@@ -52,6 +54,10 @@ public sealed class PhysicsWorld : EngineModule
         // static triangles; those never move, and a tree built by insertion queries well enough (measured:
         // the physics stage, rays included, about 12 % faster over the first seven levels).
         world.DynamicTree.EnableAutomaticOptimization = false;
+        // The engine's regular solve orders contacts by sets keyed on object identity, which differ from
+        // one process to the next once bodies pile on each other (a fallen wall): the same seed would
+        // then play a different fight. The repeatable order costs a little time per step.
+        world.SolveMode = SolveMode.Deterministic;
         Physics = new Physics(this);
         _onBeginCollide = OnBeginCollide;
     }
@@ -90,12 +96,16 @@ public sealed class PhysicsWorld : EngineModule
     public int BodyCount => _bodies.Count;
     internal List<Rigidbody> Bodies => _bodies;
     internal int StepCount { get; private set; }
+    /// <summary>Milliseconds the last physics step took, for the debug console.</summary>
+    public double LastStepMilliseconds { get; private set; }
 
     // ---- the step ----
     protected internal override void OnPhysicsStep(float dt)
     {
+        var started = Stopwatch.GetTimestamp();
         Sync();
         FollowStatics();
+        for (var i = 0; i < _joints.Count; i++) _joints[i].Refresh(this);
         var g = Engine.Scenes.ActiveScene.Settings.gravity ?? Gravity;
         world.Gravity = g;
         foreach (var rb in _bodies) rb.PreStep(dt);
@@ -113,6 +123,7 @@ public sealed class PhysicsWorld : EngineModule
         foreach (var rb in _bodies) rb.PostStep(dt);
         WritePoses(1f);
         _tracker.EndStep();
+        LastStepMilliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
     /// <summary>One step outside the frame loop (benchmarks, tools); the engine calls it through its physics phase.</summary>
@@ -122,9 +133,15 @@ public sealed class PhysicsWorld : EngineModule
 
     private void WritePoses(float t)
     {
-        // Two passes: writing a parent body moves its children's transforms, which must not read as a teleport.
-        foreach (var rb in _bodies) rb.WritePose(t);
-        foreach (var rb in _bodies) rb.writtenVersion = rb.Transform.Version;
+        // A body whose transform was moved by hand since the last write (a kinematic enemy walked by its
+        // agent in a frame without a physics step) keeps that pose, and the next step takes it up as a
+        // teleport; writing the old pose back would undo the move. This is read before any write, since
+        // writing a parent body moves its children's transforms, which must not read as a teleport.
+        foreach (var rb in _bodies) rb.movedByHand = rb.Transform.Version != rb.writtenVersion;
+        foreach (var rb in _bodies)
+            if (!rb.movedByHand) rb.WritePose(t);
+        foreach (var rb in _bodies)
+            if (!rb.movedByHand) rb.writtenVersion = rb.Transform.Version;
     }
 
     protected internal override void OnShutdown() => world.Dispose();
@@ -163,6 +180,48 @@ public sealed class PhysicsWorld : EngineModule
         rb.DestroyBody(world);
         _dirtyBodies.Remove(rb);
     }
+
+    internal void Register(Joint j)
+    {
+        if (j.registered) return;
+        j.registered = true;
+        _joints.Add(j);
+    }
+
+    internal void Unregister(Joint j)
+    {
+        if (!j.registered) return;
+        j.registered = false;
+        _joints.Remove(j);
+        j.Unbuild(this);
+    }
+
+    public int JointCount => _joints.Count;
+
+    /// <summary>Keeps the two bodies' colliders from touching each other (or lets them again). Calls
+    /// nest: a pair ignored twice is only let go by two releases. Pairs already touching part at the next step.</summary>
+    public void IgnoreCollision(Rigidbody a, Rigidbody b, bool ignore = true)
+    {
+        if (a == b) return;
+        if (ignore)
+        {
+            a.ignoredBodies.Add(b);
+            b.ignoredBodies.Add(a);
+        }
+        else
+        {
+            a.ignoredBodies.Remove(b);
+            b.ignoredBodies.Remove(a);
+        }
+        if (!ignore || a.body == null || b.body == null) return;
+        // Contacts made before the pair was ignored would otherwise keep pushing until the bodies part.
+        foreach (var arbiter in a.body.Contacts)
+            if (arbiter.Body1 == b.body || arbiter.Body2 == b.body) _staleArbiters.Add(arbiter);
+        foreach (var arbiter in _staleArbiters) world.Remove(arbiter);
+        _staleArbiters.Clear();
+    }
+
+    private readonly List<Arbiter> _staleArbiters = new();
 
     internal void MarkDirty(Collider c)
     {

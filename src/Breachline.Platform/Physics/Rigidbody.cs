@@ -38,17 +38,24 @@ public sealed class Rigidbody : Component
     private Vector3 _movePosition;
     private Quaternion _moveRotation;
     private bool _warnedBadInput;
+    private bool _followTransform;
+    private Vector3 _followVelocity, _followAngularVelocity;
+    // Game time at the end of the frame whose pose the last step followed; NaN until a step has.
+    private double _followedAt = double.NaN;
 
     // Object-frame poses of the last two steps, for drawing in between.
     private Vector3 _previousPosition, _currentPosition;
     private Quaternion _previousRotation = Quaternion.Identity, _currentRotation = Quaternion.Identity;
     internal uint writtenVersion;
+    internal bool movedByHand;
 
     internal RigidBody? body;
     internal PhysicsWorld? world;
     internal int index = -1;
     internal readonly List<Collider> colliders = new(2);
     internal readonly List<WheelCollider> wheels = new(0);
+    /// <summary>Bodies whose colliders never touch this one's (joined by a joint, or told to).</summary>
+    internal readonly List<Rigidbody> ignoredBodies = new(0);
     internal bool shapesDirty;
     internal bool hasChildColliders;
     internal Vector3 preVelocity, preAngularVelocity, preCenter;
@@ -85,7 +92,8 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>A kinematic body moves only where it is told (<see cref="MovePosition"/>) and pushes
-    /// dynamic ones. Switching either way zeroes both velocities, so a parked vehicle keeps still.</summary>
+    /// dynamic ones. Switching either way zeroes both velocities, so a parked vehicle keeps still; a
+    /// body that <see cref="followTransform"/>s leaves kinematic at the speed it was following at.</summary>
     public bool isKinematic
     {
         get => _isKinematic;
@@ -95,12 +103,37 @@ public sealed class Rigidbody : Component
             _isKinematic = value;
             _hasMovePosition = _hasMoveRotation = false;
             ClearForces();
-            _velocity = _angularVelocity = Vector3.Zero;
+            var released = !value && _followTransform;
+            _velocity = released ? _followVelocity : Vector3.Zero;
+            _angularVelocity = released ? _followAngularVelocity : Vector3.Zero;
+            _followVelocity = _followAngularVelocity = Vector3.Zero;
+            _followedAt = double.NaN;
             if (body == null) return;
             body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
-            body.Velocity = JVector.Zero;
-            body.AngularVelocity = JVector.Zero;
-            if (!value) ApplyMass();
+            body.Velocity = _velocity;
+            body.AngularVelocity = _angularVelocity;
+            if (!value)
+            {
+                ApplyMass();
+                body.SetActivationState(true);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A kinematic body that follows its object wherever something else puts it (an animated bone):
+    /// before every step it moves to the object's pose with the velocity that takes it there, so it
+    /// pushes what it meets on the way, and when it stops being kinematic it carries on at that velocity
+    /// instead of stopping. A dynamic body ignores the flag.
+    /// </summary>
+    public bool followTransform
+    {
+        get => _followTransform;
+        set
+        {
+            _followTransform = value;
+            _followVelocity = _followAngularVelocity = Vector3.Zero;
+            _followedAt = double.NaN;
         }
     }
 
@@ -358,7 +391,8 @@ public sealed class Rigidbody : Component
     {
         if (body == null) return;
         var b = body;
-        b.ClearShapes(MassInertiaUpdateMode.Preserve);
+        // One at a time: clearing them all at once builds a set of their ids on every rebuild.
+        for (var i = b.Shapes.Count - 1; i >= 0; i--) b.RemoveShape(b.Shapes[i], MassInertiaUpdateMode.Preserve);
         scratch.Clear();
         hasChildColliders = false;
         var weighted = Vector3.Zero;
@@ -397,7 +431,8 @@ public sealed class Rigidbody : Component
                 scratch.Add(list[i]);
             }
         }
-        if (scratch.Count > 0) b.AddShapes(scratch, MassInertiaUpdateMode.Preserve);
+        // One at a time, as they came off: the batch form walks the list through a boxed enumerator.
+        foreach (var shape in scratch) b.AddShape(shape, MassInertiaUpdateMode.Preserve);
         b.Position = objectPosition + Vector3.Transform(_centerOfMass, pose);
         b.Friction = colliders.Count > 0 ? colliders[0].MaterialOrDefault.friction : PhysicsMaterial.Default.friction;
         b.Restitution = colliders.Count > 0 ? colliders[0].MaterialOrDefault.bounciness : 0f;
@@ -462,6 +497,11 @@ public sealed class Rigidbody : Component
     internal void PreStep(float dt)
     {
         var b = body!;
+        if (_isKinematic && _followTransform)
+        {
+            Follow(b, dt);
+            return;
+        }
         if (Transform.Version != writtenVersion)
             Teleport(Transform.Position, Transform.Rotation, false);
         if (hasChildColliders) FollowChildColliders();
@@ -502,14 +542,57 @@ public sealed class Rigidbody : Component
         preCenter = data.Position;
     }
 
+    // The kinematic step of a following body, on its own path because a crowd runs hundreds of them:
+    // a parent's move need not bump the transform's version, so the pose is read every step, and a
+    // body already there is left asleep.
+    private void Follow(RigidBody b, float dt)
+    {
+        if (hasChildColliders) FollowChildColliders();
+        var t = Transform;
+        var q = t.Rotation;
+        var centre = t.Position + Vector3.Transform(_centerOfMass, q);
+        ref var data = ref b.Data;
+        var at = (Vector3)data.Position;
+        var rot = (Quaternion)data.Orientation;
+        var dq = q * Quaternion.Conjugate(rot);
+        if (dq.W < 0f) dq = -dq;
+        var sinHalf = new Vector3(dq.X, dq.Y, dq.Z);
+        var len = sinHalf.Length();
+        var v = (centre - at) / dt;
+        var w = len > 1e-7f ? sinHalf / len * (2f * MathF.Atan2(len, dq.W) / dt) : Vector3.Zero;
+        data.Velocity = v;
+        data.AngularVelocity = w;
+        // The step makes the move in dt, but the object made it over the frames since the last step,
+        // however many ran (none when one frame runs two steps): the speed kept for the release is the
+        // move over the game time those frames took, not over dt.
+        var time = Engine.Time;
+        var followedAt = time.time - time.frameDeltaTime;
+        var elapsed = followedAt - _followedAt;
+        if (elapsed > 0.0)
+        {
+            var perStep = (float)(dt / elapsed);
+            _followVelocity = v * perStep;
+            _followAngularVelocity = w * perStep;
+        }
+        _followedAt = followedAt;
+        if (!data.IsActive && (v.LengthSquared() > 1e-10f || w.LengthSquared() > 1e-10f)) b.SetActivationState(true);
+        _previousPosition = _currentPosition;
+        _previousRotation = _currentRotation;
+        preVelocity = v;
+        preAngularVelocity = w;
+        preCenter = at;
+    }
+
     internal void PostStep(float dt)
     {
         var b = body!;
         if (_isKinematic)
         {
-            if (_hasMovePosition || _hasMoveRotation)
+            // Land exactly on the target: integrating the velocity leaves float error that would add up. A
+            // following body aims at its bone afresh every step, so nothing adds up, and placing it would
+            // refit its shapes in the broad phase a second time.
+            if ((_hasMovePosition || _hasMoveRotation) && !_followTransform)
             {
-                // Land exactly on the target: integrating the velocity leaves float error that would add up.
                 var rot = _hasMoveRotation ? _moveRotation : rotation;
                 var pos = _hasMovePosition ? _movePosition : position;
                 b.Position = pos + Vector3.Transform(_centerOfMass, rot);
@@ -537,6 +620,8 @@ public sealed class Rigidbody : Component
     /// <summary>Writes the drawn pose: the latest step's, or a blend of the last two at <paramref name="t"/> ∈ [0, 1].</summary>
     internal void WritePose(float t)
     {
+        // The transform leads a following body; writing it back would only redo the hierarchy's matrices.
+        if (_isKinematic && _followTransform) return;
         if (interpolate && t < 1f)
             Transform.SetPositionAndRotation(Vector3.Lerp(_previousPosition, _currentPosition, t), Quaternion.Slerp(_previousRotation, _currentRotation, t));
         else

@@ -35,6 +35,7 @@ public sealed class Material
         normalTextureScale = source.normalTextureScale;
         specular = source.specular;
         shininess = source.shininess;
+        blend = source.blend;
     }
 
     public string name;
@@ -52,6 +53,12 @@ public sealed class Material
     public float specular = 0.25f;
     /// <summary>Highlight tightness (Blinn exponent).</summary>
     public float shininess = 24f;
+    /// <summary>Anything but opaque draws after the opaque world, depth-tested without writing depth,
+    /// so a second material of a renderer lies over its own mesh and nothing else.</summary>
+    public MaterialBlend blend = MaterialBlend.Opaque;
+
+    /// <summary>Whether it draws in the see-through pass (blended, after the opaque world).</summary>
+    public bool IsBlended => blend != MaterialBlend.Opaque || color.W < 0.999f;
 
     private enum Channel { None, Main, Normal }
 

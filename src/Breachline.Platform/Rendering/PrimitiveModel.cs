@@ -35,9 +35,13 @@ public sealed class PrimitiveModel : Component
     public bool receiveShadows = true;
     /// <summary>Adds a collider of the same shape (boxes: a box; terrain and planes: their mesh; others: none).</summary>
     public bool addCollider;
+    /// <summary>A material from the content's assets, used instead of the one these fields describe.</summary>
+    public MaterialAsset? material;
 
-    private static readonly Dictionary<string, Mesh> Meshes = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Material> Materials = new(StringComparer.Ordinal);
+    // Keyed by the values themselves: a key string built for every model made would be garbage at every load and every pooled spawn.
+    // Seven fields at most: a wider tuple boxes its tail to hash.
+    private static readonly Dictionary<(PrimitiveShape, Vector3, Vector3, int, (float, float, float), int), Mesh> Meshes = new();
+    private static readonly Dictionary<(Vector4, Vector4, (float, float), SurfacePattern, float, Vector2, int), Material> Materials = new();
 
     /// <summary>The relief of a terrain described by these fields at (x, z) in the object's space.</summary>
     public static float Relief(float x, float z, float height, float wavelength, float flatRadius, int seed)
@@ -56,7 +60,7 @@ public sealed class PrimitiveModel : Component
         var mesh = SharedMesh();
         var renderer = GetComponent<MeshRenderer>() ?? GameObject.AddComponent<MeshRenderer>();
         renderer.mesh = mesh;
-        renderer.sharedMaterial = SharedMaterial();
+        renderer.sharedMaterial = material?.Material ?? SharedMaterial();
         renderer.castShadows = castShadows;
         renderer.receiveShadows = receiveShadows;
         if (!addCollider) return;
@@ -76,8 +80,7 @@ public sealed class PrimitiveModel : Component
     {
         var s = Vector3.Max(size, new Vector3(0.01f));
         var n = Math.Clamp(segments, 3, 96);
-        var key = string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"{shape}|{s}|{offset}|{n}|{reliefHeight}|{reliefWavelength}|{flatRadius}|{patternSeed}");
+        var key = (shape, s, offset, n, (reliefHeight, reliefWavelength, flatRadius), patternSeed);
         lock (Meshes)
         {
             if (Meshes.TryGetValue(key, out var cached)) return cached;
@@ -112,8 +115,7 @@ public sealed class PrimitiveModel : Component
 
     private Material SharedMaterial()
     {
-        var key = string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"{color}|{emissionColor}|{specular}|{shininess}|{pattern}|{patternContrast}|{textureScale}|{patternSeed}");
+        var key = (color, emissionColor, (specular, shininess), pattern, patternContrast, textureScale, patternSeed);
         lock (Materials)
         {
             if (Materials.TryGetValue(key, out var cached)) return cached;
@@ -125,13 +127,7 @@ public sealed class PrimitiveModel : Component
                 specular = specular,
                 shininess = shininess,
                 mainTextureScale = textureScale,
-                mainTexture = pattern switch
-                {
-                    SurfacePattern.Checker => Texture.Checker(64, 16, Vector4.One, dark),
-                    SurfacePattern.Stripes => Texture.Stripes(8, 64, 8, dark, Vector4.One),
-                    SurfacePattern.Noise => Texture.Noise(128, patternSeed, 6, dark, Vector4.One),
-                    _ => null,
-                },
+                mainTexture = SurfacePatterns.Make(pattern, dark, patternSeed),
             };
             Materials[key] = material;
             return material;

@@ -12,6 +12,8 @@ public sealed class DelayedCall
     internal double dueAt;
     internal int fromFrame;
     internal bool unscaled;
+    // Made by Scheduler.Post: nobody holds it, so the scheduler takes it back once it ran or was dropped.
+    internal bool recycled;
 
     public bool IsPending => action != null;
     public void Cancel()

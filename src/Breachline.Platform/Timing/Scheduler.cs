@@ -6,12 +6,14 @@ namespace Breachline.Platform.Timing;
 /// <summary>
 /// Delayed calls in game or real time. A call bound to an owner is dropped when the owner is
 /// destroyed. A delay of 0 (or a negative or NaN delay, which counts as 0) runs on the next frame,
-/// never inside the frame that asked for it.
+/// never inside the frame that asked for it. <see cref="Post"/> hands back no handle, so its entries
+/// are reused and a call posted in play allocates nothing.
 /// </summary>
 public sealed class Scheduler
 {
     private readonly Engine _engine;
     private readonly List<DelayedCall> _calls = new(64);
+    private readonly Stack<DelayedCall> _spare = new();
     private static readonly Action<object?> RunAction = static s => ((Action)s!)();
 
     internal Scheduler(Engine engine) => _engine = engine;
@@ -25,20 +27,37 @@ public sealed class Scheduler
     public DelayedCall Delay(float seconds, Action<object?> action, object? state, bool unscaled, EngineObject? owner, string? tag)
     {
         ArgumentNullException.ThrowIfNull(action);
+        var call = new DelayedCall();
+        Schedule(call, seconds, action, state, unscaled, owner, tag);
+        return call;
+    }
+
+    /// <summary>As <see cref="Delay(float, Action, bool, EngineObject?)"/>, without a handle: see <see cref="Post(float, Action{object?}, object?, bool, EngineObject?, string?)"/>.</summary>
+    public void Post(float seconds, Action action, bool unscaled = false, EngineObject? owner = null) =>
+        Post(seconds, RunAction, action, unscaled, owner, null);
+
+    /// <summary>As <see cref="Delay(float, Action{object?}, object?, bool, EngineObject?, string?)"/>, for a call
+    /// nobody needs to cancel by hand (the owner and tag still cancel it): no handle, and no allocation.</summary>
+    public void Post(float seconds, Action<object?> action, object? state, bool unscaled, EngineObject? owner, string? tag)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var call = _spare.Count > 0 ? _spare.Pop() : new DelayedCall();
+        call.recycled = true;
+        Schedule(call, seconds, action, state, unscaled, owner, tag);
+    }
+
+    private void Schedule(DelayedCall call, float seconds, Action<object?> action, object? state, bool unscaled, EngineObject? owner, string? tag)
+    {
         if (!float.IsFinite(seconds) || seconds < 0f) seconds = float.IsPositiveInfinity(seconds) ? float.PositiveInfinity : 0f;
         var t = _engine.Time;
-        var call = new DelayedCall
-        {
-            action = action,
-            state = state,
-            owner = owner,
-            tag = tag,
-            unscaled = unscaled,
-            fromFrame = t.frameCount,
-            dueAt = (unscaled ? t.unscaledTime : t.time) + seconds,
-        };
+        call.action = action;
+        call.state = state;
+        call.owner = owner;
+        call.tag = tag;
+        call.unscaled = unscaled;
+        call.fromFrame = t.frameCount;
+        call.dueAt = (unscaled ? t.unscaledTime : t.time) + seconds;
         _calls.Add(call);
-        return call;
     }
 
     public void CancelByOwner(EngineObject owner)
@@ -86,7 +105,15 @@ public sealed class Scheduler
         }
         var w = 0;
         for (var i = 0; i < _calls.Count; i++)
-            if (_calls[i].action != null) _calls[w++] = _calls[i];
+        {
+            var c = _calls[i];
+            if (c.action != null) _calls[w++] = c;
+            else if (c.recycled)
+            {
+                c.tag = null;
+                _spare.Push(c);
+            }
+        }
         if (w < _calls.Count) _calls.RemoveRange(w, _calls.Count - w);
     }
 }

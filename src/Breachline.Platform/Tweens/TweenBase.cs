@@ -24,7 +24,7 @@ public abstract class TweenBase
 
     internal readonly TweenEngine engine;
     internal Sequence? parent;
-    internal readonly int createdFrame;
+    internal int createdFrame;
     internal float delay;
     internal float duration;
     internal int loops = 1;
@@ -219,6 +219,28 @@ public abstract class TweenBase
     private protected virtual void OnLoopChanged(int oldLoop, int newLoop) { }
     private protected virtual void OnRestart() { }
     private protected virtual void OnKilled() { }
+
+    /// <summary>
+    /// Makes this tween as good as new: back before its delay, not begun, settings and callbacks at
+    /// their defaults, starting on the next frame like a tween made now. Only for an owner that keeps
+    /// one tween and aims it again instead of making another; a killed tween stays dead.
+    /// </summary>
+    private protected void Reuse(float newDuration)
+    {
+        _position = 0d;
+        _delayElapsed = 0d;
+        _loop = 0;
+        _delayDone = _begun = _paused = _complete = _failed = false;
+        duration = SafeSeconds(newDuration);
+        delay = 0f;
+        loops = 1;
+        loopType = LoopType.Restart;
+        timeScale = 1f;
+        unscaled = false;
+        ease = engine.DefaultEase;
+        onStart = onUpdate = onComplete = onKill = null;
+        createdFrame = engine.Engine!.Time.frameCount;
+    }
 
     private void EnsureBegun()
     {

@@ -30,6 +30,21 @@ public sealed class ValueTween<T, TMath> : TweenBase where TMath : struct, ITwee
         return this;
     }
 
+    /// <summary>
+    /// Aims a kept tween anew: from the value as it stands when it begins, to <paramref name="end"/>,
+    /// with default settings, as a tween made now would. For an owner that keeps its tween alive
+    /// (<c>SetAutoKill(false)</c>) so that tweening the same value again builds nothing. Does nothing
+    /// to a killed tween, and is not for a tween inside a sequence.
+    /// </summary>
+    public ValueTween<T, TMath> Replay(T end, float newDuration)
+    {
+        if (IsKilled || parent != null || _endFromStart != null) return this;
+        _to = end;
+        _fromSet = false;
+        Reuse(newDuration);
+        return this;
+    }
+
     private protected override void OnBegin()
     {
         if (!_fromSet) _from = _getter();

@@ -17,4 +17,9 @@ public sealed class CanvasGroup : Component
     public bool ignoreParentGroups;
 
     internal float ClampedAlpha => float.IsNaN(alpha) ? 0f : Math.Clamp(alpha, 0f, 1f);
+
+    // The group's own fade, kept between fades so that fading again builds nothing (see UiTweens.Fade).
+    internal Tweens.ValueTween<float, Tweens.FloatMath>? fade;
+    internal Func<float>? readAlpha;
+    internal Action<float>? writeAlpha;
 }

@@ -7,8 +7,10 @@ namespace Breachline.Platform.UI;
 /// <summary>
 /// A horizontal heading strip: the four cardinal letters and a marker per tracked point slide across
 /// it as the viewer turns, placed by their bearing relative to the viewer's heading, and hide when
-/// they leave the strip's field of view. Markers are made when a point is tracked (never per frame);
-/// the strip registers itself so that points can find it with <see cref="Of"/>.
+/// they leave the strip's field of view. A marker is kept when its point goes and given to the next
+/// point tracked, so only a strip with more points than ever before makes one (<see cref="Reserve"/>
+/// makes them ahead, while a level loads); the strip registers itself so that points can find it with
+/// <see cref="Of"/>.
 /// </summary>
 public sealed class CompassBar : Component
 {
@@ -21,16 +23,20 @@ public sealed class CompassBar : Component
     public float markerSize = 22f;
 
     private readonly List<Entry> _points = new();
+    private readonly Stack<Entry> _spare = new();
     private readonly RectTransform?[] _letters = new RectTransform?[4];
     private RectTransform? _rect;
 
     private sealed class Entry
     {
         public Transform target = null!;
+        public Image image = null!;
         public RectTransform marker = null!;
     }
 
     public int PointCount => _points.Count;
+    /// <summary>Markers kept hidden for points still to come.</summary>
+    public int SpareCount => _spare.Count;
 
     /// <summary>The compass bar of <paramref name="engine"/>, or null when none lives.</summary>
     public static CompassBar? Of(Engine engine) => engine.GetService<CompassBar>() is { IsDestroyed: false } c ? c : null;
@@ -56,22 +62,57 @@ public sealed class CompassBar : Component
     public void Track(Transform target, Vector4 color)
     {
         for (var i = 0; i < _points.Count; i++) if (_points[i].target == target) return;
-        var img = UiBuilder.Panel(Transform, "Point", color, 0f);
+        var entry = TakeSpare() ?? NewEntry();
+        entry.target = target;
+        entry.image.color = color;
+        entry.marker.sizeDelta = new Vector2(markerSize, markerSize);
+        // Shown by the next placement, when its bearing is known.
+        _points.Add(entry);
+    }
+
+    /// <summary>Makes hidden markers until <paramref name="count"/> points could be tracked without making one.</summary>
+    public void Reserve(int count)
+    {
+        while (_points.Count + _spare.Count < count)
+        {
+            var entry = NewEntry();
+            entry.marker.GameObject.SetActive(false);
+            _spare.Push(entry);
+        }
+    }
+
+    private Entry? TakeSpare()
+    {
+        while (_spare.Count > 0)
+        {
+            var e = _spare.Pop();
+            if (!e.marker.IsDestroyed) return e;
+        }
+        return null;
+    }
+
+    private Entry NewEntry()
+    {
+        var img = UiBuilder.Panel(Transform, "Point", Vector4.One, 0f);
         img.shape = Image.Shape.Circle;
         img.catchesPointer = false;
-        var rt = img.GetComponent<RectTransform>()!;
-        rt.sizeDelta = new Vector2(markerSize, markerSize);
-        _points.Add(new Entry { target = target, marker = rt });
+        return new Entry { image = img, marker = img.GetComponent<RectTransform>()! };
+    }
+
+    private void PutAway(int index)
+    {
+        var e = _points[index];
+        _points.RemoveAt(index);
+        e.target = null!;
+        if (e.marker.IsDestroyed) return;
+        e.marker.GameObject.SetActive(false);
+        _spare.Push(e);
     }
 
     public void Untrack(Transform target)
     {
         for (var i = _points.Count - 1; i >= 0; i--)
-        {
-            if (_points[i].target != target) continue;
-            if (!_points[i].marker.IsDestroyed) Destroy(_points[i].marker.GameObject);
-            _points.RemoveAt(i);
-        }
+            if (_points[i].target == target) PutAway(i);
     }
 
     /// <summary>Where a bearing sits on the strip, from −0.5 (left edge) to 0.5 (right edge); NaN outside it.</summary>
@@ -104,8 +145,7 @@ public sealed class CompassBar : Component
             var p = _points[i];
             if (p.target.GameObject.IsDestroyed)
             {
-                if (!p.marker.IsDestroyed) Destroy(p.marker.GameObject);
-                _points.RemoveAt(i);
+                PutAway(i);
                 continue;
             }
             var dir = p.target.Position - origin;

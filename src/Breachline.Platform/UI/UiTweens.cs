@@ -9,10 +9,29 @@ public static class UiTweens
     /// Fades the group's alpha from wherever it is when the fade starts to <paramref name="endAlpha"/>.
     /// Bound to the group's object, so destroying it drops the fade without completing it, and
     /// targeted at the group, so <c>KillTweensOf(group)</c> stops it.
+    /// <para>
+    /// A group has one fade: it is kept when it completes, and the next fade of the group aims it anew
+    /// (settings back at their defaults) instead of building another, so fading a bar in and out in
+    /// play allocates nothing. The handle from an earlier fade of the group is therefore this fade;
+    /// killing it ends the fade, and the next one is built again.
+    /// </para>
     /// </summary>
-    public static ValueTween<float, FloatMath> Fade(this CanvasGroup group, float endAlpha, float duration) =>
-        group.Engine.Tweens()
-            .To(() => group.alpha, v => group.alpha = v, endAlpha, duration)
+    public static ValueTween<float, FloatMath> Fade(this CanvasGroup group, float endAlpha, float duration)
+    {
+        if (group.fade is { IsActive: true } kept && kept.parent == null)
+            return kept.Replay(endAlpha, duration).SetTarget(group).SetLink(group.GameObject);
+        return group.fade = NewFade(group, endAlpha, duration);
+    }
+
+    // Apart from Fade: the closure over the group is made where it is captured, and Fade's reuse path makes none.
+    private static ValueTween<float, FloatMath> NewFade(CanvasGroup group, float endAlpha, float duration)
+    {
+        group.readAlpha ??= () => group.alpha;
+        group.writeAlpha ??= v => group.alpha = v;
+        return group.Engine.Tweens()
+            .To(group.readAlpha, group.writeAlpha, endAlpha, duration)
             .SetTarget(group)
-            .SetLink(group.GameObject);
+            .SetLink(group.GameObject)
+            .SetAutoKill(false);
+    }
 }

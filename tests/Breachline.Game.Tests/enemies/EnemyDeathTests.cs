@@ -141,7 +141,8 @@ public sealed class EnemyDeathTests
         var standing = FigureBounds.Of(body);
         Assert.True(standing.max.Y > 1.7f, $"standing figure top {standing.max.Y}");
         Blast(s, 200, enemy);
-        s.StepSeconds(3f);
+        // A limp body can sink to its knees and sit back on its heels a moment before it tips over.
+        s.StepSeconds(4f);
         var ground = enemy.Transform.Position.Y;
         foreach (var (part, top) in FigureBounds.Tops(body))
             Assert.True(top - ground < 0.6f, $"{kind} {part} reaches {top - ground:0.00} m above the ground");

@@ -75,6 +75,14 @@ internal sealed class EnemyScene
         Alarm.Value = true;
     }
 
+    /// <summary>An enemy of <paramref name="kind"/> in the step, turned <paramref name="yawDegrees"/> from facing +z (180 faces the tank).</summary>
+    public GameObject SpawnFacing(string kind, Vector3 at, float yawDegrees)
+    {
+        using var _ = Engine.MakeCurrent();
+        return Engine.Instantiate(World.Catalog.GetTemplate("templates/enemies/" + kind), at,
+            Quaternion.CreateFromYawPitchRoll(yawDegrees * MathF.PI / 180f, 0f, 0f), Step.Transform);
+    }
+
     public static int Health(GameObject enemy) => enemy.GetComponent<DamageReceiver>()!.Health;
     public static EnemyAI AI(GameObject enemy) => enemy.GetComponent<EnemyAI>()!;
 }

@@ -22,10 +22,20 @@ public sealed class GunfireSoundTests
         var enemy = s.Spawn(kind, new Vector3(0f, 0f, 20f));
         var gun = enemy.GetComponent<GunfireController>()!;
         var shots = new List<(SoundController sound, AudioClip clip)>();
+        // A finished sound is reused for a later shot: a play counts when its sound was not playing at the last look.
+        var playing = new HashSet<SoundController>();
+        var seen = new List<SoundController>();
         void Record()
         {
+            seen.Clear();
             foreach (var sound in manager.ActiveSounds)
-                if (sound.key == "rifle_shot" && !shots.Exists(x => x.sound == sound)) shots.Add((sound, sound.source!.clip!));
+                if (sound.key == "rifle_shot")
+                {
+                    seen.Add(sound);
+                    if (!playing.Contains(sound)) shots.Add((sound, sound.source!.clip!));
+                }
+            playing.Clear();
+            playing.UnionWith(seen);
         }
         bool FiredAndHeard(int bullets)
         {

@@ -29,22 +29,12 @@ public sealed class ChallengeTests
 
         public Mission(bool autoplay = false)
         {
-            run = new HeadlessGameRun(autoplay: autoplay, levels: autoplay ? 1 : null, play: !autoplay, prepareDataDir: StartAtTownMission2);
+            run = new HeadlessGameRun(autoplay: autoplay, levels: autoplay ? 1 : null, play: !autoplay, prepareDataDir: StoredSaves.AtTownMission2);
             run.StepUntil(() => GlobalBinder.Instance != null, 2f, "the game scene");
             binder = GlobalBinder.Instance!;
             soldiers = Rewards.rewards.Find(r => r.rewardText.StartsWith("SOLDIERS", StringComparison.Ordinal))!.amountVariable.variable!;
         }
 
-        private static void StartAtTownMission2(string dataDir)
-        {
-            var save = SaveData.Fresh();
-            save.levelInfos.Add(new LevelInfo(0, 1));
-            save.currentLevelIndex = 1;
-            save.completedLevelCount = 1;
-            var store = new KeyValueStore(dataDir, new Log { WriteToStderr = false });
-            store.SetString(DataManager.SaveKey, save.ToJson());
-            Assert.True(store.Save());
-        }
 
         public RewardManager Rewards => ((ResultPanel)run.Engine.GetService<IResultPanel>()!).rewardManager!;
         public Level? Level => ChapterManager.Instance?.CurrentLevel;

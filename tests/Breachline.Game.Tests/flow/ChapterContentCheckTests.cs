@@ -36,6 +36,21 @@ public class ChapterContentCheckTests
         else Assert.Contains(problems, p => p.Contains(problem, StringComparison.Ordinal) && p.StartsWith("asset assets/chapters/one:", StringComparison.Ordinal));
     }
 
+    // The first level's tutorial hides fire and pause until it finds a "Highlight" target: a first
+    // level without one would hold the player there for ever.
+    [Theory]
+    [InlineData("""{ "name": "Tutorial", "components": [ { "type": "Tutorial" } ] }""", false)]
+    [InlineData("""{ "name": "Tutorial", "components": [ { "type": "Tutorial" } ] }, { "name": "Mark", "tag": "Highlight" }""", true)]
+    [InlineData("""{ "name": "Nothing to teach" }""", true)]
+    public void A_first_level_that_teaches_has_a_target_to_find(string extraChildren, bool ok)
+    {
+        var level = """{ "components": [ { "type": "Level", "fields": { "stepController": "." } }, { "type": "StepController" } ], "children": [ { "name": "Step 1", "components": [ { "type": "LevelStep" } ] }, """
+            + extraChildren + " ] }";
+        var problems = ChapterContentCheck.Check(ContentCatalog.Load(Content("chapters/one", GoodScene, level)));
+        if (ok) Assert.Empty(problems);
+        else Assert.Contains(problems, p => p.StartsWith("asset assets/chapters/one: levels[0].levelTemplate:", StringComparison.Ordinal) && p.Contains("\"Highlight\"", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(3, 2, true)]
     [InlineData(8, 8, true)]
@@ -84,5 +99,39 @@ public class ChapterContentCheckTests
         var problems = ChapterContentCheck.Check(ContentCatalog.Load(Content("chapters/one", GoodScene, level)));
         if (problem == null) Assert.Empty(problems);
         else Assert.Equal([problem], problems);
+    }
+    // An enemy tank without a cover behaviour or a mover would fail at the alarm; one placed without
+    // cover points would never fire; a patrol with an empty container or an agent on a surface no baker
+    // makes would stand for ever. Each is refused at load, naming the file and the field.
+    [Theory]
+    [InlineData("tank", null)]
+    [InlineData("tank without cover", "expected a CoverBehaviour beside the EnemyTankController")]
+    [InlineData("tank without mover", "components[3].fields.movementHandler: Tank: expected the tank's NavMeshMover")]
+    [InlineData("tank without cover points", "components[2].fields.coverPoints: Tank: expected a point container with at least one cover point")]
+    [InlineData("tank turning another object's wheel", "fields.wheels[1]: Tank: expected a wheel of this tank (one of its descendants), found \"P\"")]
+    [InlineData("agent type nobody bakes", "fields.agentTypeID: Tank: expected an agent type that the level's LevelNavMeshBaker bakes, found 2")]
+    [InlineData("empty patrol", "fields.pointContainer: Tank: expected a point container with at least one patrol point")]
+    public void Enemies_in_a_level_have_what_their_fight_reads(string setup, string? problem)
+    {
+        var cover = setup == "tank without cover" ? "" : """{ "type": "CoverBehaviour", "fields": { "coverPoints": {{COVER}} } },""".Replace("{{COVER}}", setup == "tank without cover points" ? "\"../Empty\"" : "\"../Cover\"");
+        var mover = setup == "tank without mover" ? "" : "\"movementHandler\": \".\",";
+        var wheels = setup == "tank turning another object's wheel" ? "[\"W1\", \"../Cover/P\"]" : "[\"W1\"]";
+        var type = setup == "agent type nobody bakes" ? 2 : 1;
+        var patrol = setup == "empty patrol" ? """, { "type": "EnemyPatrol", "fields": { "pointContainer": "../Empty" } }""" : "";
+        var level = $$"""
+            { "name": "Root", "components": [ { "type": "Level", "fields": { "stepController": "." } }, { "type": "StepController" } ],
+              "children": [ { "name": "Step", "components": [ { "type": "LevelStep" } ], "children": [
+                { "name": "Baker", "components": [ { "type": "LevelNavMeshBaker", "fields": { "agentTypes": [ { "agentTypeID": 1 } ] } } ] },
+                { "name": "Cover", "components": [ { "type": "PointContainer" } ], "children": [ { "name": "P" } ] },
+                { "name": "Empty", "components": [ { "type": "PointContainer" } ] },
+                { "name": "Tank", "components": [
+                  { "type": "NavMeshAgent", "fields": { "agentTypeID": {{type}} } }, { "type": "NavMeshMover" }, {{cover}}
+                  { "type": "EnemyTankController", "fields": { {{mover}} "wheels": {{wheels}} } }{{patrol}} ],
+                  "children": [ { "name": "W1" } ] } ] } ] }
+            """;
+        var files = Content("chapters/one", GoodScene, level);
+        var problems = ChapterContentCheck.Check(ContentCatalog.Load(files));
+        if (problem == null) Assert.Empty(problems);
+        else Assert.Contains(problems, p => p.StartsWith("content/templates/level.json: $.root.children[0].children[3]", StringComparison.Ordinal) && p.Contains(problem, StringComparison.Ordinal));
     }
 }

@@ -1,4 +1,5 @@
 using Breachline.Game.flow;
+using Breachline.Tests;
 
 namespace Breachline.Game.Tests.flow;
 
@@ -44,6 +45,67 @@ public class SharedVariableTests
         Assert.Equal(["plain", "first 7", "second 7"], calls);
         channel.Raise(8);
         Assert.Equal(3, calls.Count);
+    }
+
+    [Fact]
+    public void A_raise_inside_a_raise_sees_the_list_as_it_stood_when_each_began()
+    {
+        var channel = new SharedEvent<int>();
+        var calls = new List<string>();
+        Action<int>? late = null;
+        Action<int> c = v => calls.Add("c" + v);
+        Action<int> b = v => calls.Add("b" + v);
+        Action<int> a = null!;
+        a = v =>
+        {
+            calls.Add("a" + v);
+            if (v != 1) return;
+            // The outer raise leaves a and adds a late listener; the inner raise, begun after, sees that.
+            channel.Unregister(a);
+            channel.Register(late = w => calls.Add("late" + w));
+            channel.Raise(2);
+            // Leaving during the inner raise must not shift what either raise still has to call.
+            channel.Unregister(b);
+        };
+        channel.Register(a);
+        channel.Register(b);
+        channel.Register(c);
+        channel.Raise(1);
+        Assert.Equal(["a1", "b2", "c2", "late2", "b1", "c1"], calls);
+        calls.Clear();
+        channel.Raise(3);
+        Assert.Equal(["c3", "late3"], calls);
+    }
+
+    [Fact]
+    public void Listeners_that_leave_and_come_back_during_raises_allocate_nothing_after_the_first_time()
+    {
+        var channel = new SharedEvent<int>();
+        var other = new SharedEvent<int>();
+        var seen = 0;
+        Action<int> leaver = null!;
+        leaver = _ =>
+        {
+            seen++;
+            channel.Unregister(leaver);
+            other.Register(leaver);
+        };
+        Action<int> back = _ =>
+        {
+            other.Unregister(leaver);
+            channel.Register(leaver);
+        };
+        channel.Register(v => seen += v);
+        channel.Register(leaver);
+        void Round()
+        {
+            channel.Raise(0);
+            back(0);
+        }
+        Round();
+        Round();
+        Assert.Equal(0, Allocations.Min(() => { for (var i = 0; i < 100; i++) Round(); }));
+        Assert.True(seen > 100);
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public class SoundContentTests
         { "chest_progress", false }, { "level_next", false }, { "level_bonus", false },
         { "weapon_upgrade_stability", false }, { "weapon_upgrade_speed", false }, { "weapon_upgrade_hold", false },
         { "hit_tank_rifle", false }, { "plastic_drop", false }, { "plastic_crush", false }, { "explosion", false },
-        { "rifle_shot", false },
+        { "rifle_shot", false }, { "wall_crumble", false },
     };
 
     private static readonly Lazy<ContentCatalog> Catalog = new(() => ContentCatalog.LoadDirectory(ContentValidationCommand.DefaultContentDir()));

@@ -63,7 +63,7 @@ public class SoundManagerTests
     }
 
     [Fact]
-    public void Effects_overlap_and_a_finished_sound_reports_once_and_destroys_itself()
+    public void Effects_overlap_and_a_finished_sound_reports_once_and_is_reused_by_the_next_play()
     {
         var f = new SoundFixture();
         var finished = 0;
@@ -78,7 +78,20 @@ public class SoundManagerTests
         f.StepSeconds(0.3f);
         Assert.Equal(0, f.Playing("blip"));
         Assert.Equal(1, finished);
-        Assert.True(created!.IsDestroyed);
+        Assert.False(created!.GameObject.ActiveSelf);
+
+        // The next play of the variant takes a put-away sound instead of building one; its old callback is gone.
+        SoundController? again = null;
+        var built = f.Manager.SoundParent.Transform.Children.Count;
+        f.Do(() => SoundManager.PlaySoundEffect("blip", 0f, null, s => again = s));
+        f.Settle();
+        Assert.NotNull(again);
+        Assert.False(again!.IsDestroyed);
+        Assert.True(again.GameObject.ActiveSelf);
+        Assert.True(again.source!.isPlaying);
+        Assert.Equal(built, f.Manager.SoundParent.Transform.Children.Count);
+        f.StepSeconds(0.3f);
+        Assert.Equal(1, finished);
     }
 
     [Fact]
@@ -88,6 +101,7 @@ public class SoundManagerTests
         f.Do(() => SoundManager.PlaySoundEffect("beep"));
         f.Settle();
         var sound = f.Manager.ActiveSounds[0];
+        var startVolume = sound.source!.volume;
         f.Do(() => SoundManager.StopSound("beep"));
         f.StepSeconds(0.4f);
         Assert.Equal(0.4f, sound.source!.volume, 2);
@@ -102,7 +116,14 @@ public class SoundManagerTests
         Assert.Equal(1, f.Playing("beep"));
         f.StepSeconds(0.05f);
         Assert.Equal(0, f.Playing("beep"));
-        Assert.True(sound.IsDestroyed);
+        Assert.False(sound.GameObject.ActiveSelf);
+
+        // Played again, the faded-out sound starts at its own volume and holds it.
+        f.Do(() => SoundManager.PlaySoundEffect("beep"));
+        f.Settle();
+        Assert.Same(sound, f.Manager.ActiveSounds[0]);
+        f.StepSeconds(0.2f);
+        Assert.Equal(startVolume, sound.source.volume, 3);
     }
 
     [Fact]
@@ -223,7 +244,7 @@ public class SoundManagerTests
         Assert.True(pitches.Distinct().Count() > 1);
         f.StepSeconds(0.5f);
         Assert.Equal(1f, last!.source!.pitch);
-        Assert.True(EngineObject.IsNullOrDestroyed(last));
+        Assert.False(last.GameObject.ActiveSelf);
     }
 
     [Fact]

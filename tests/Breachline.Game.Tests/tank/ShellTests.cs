@@ -33,6 +33,35 @@ public sealed class ShellTests
     }
 
     [Fact]
+    public void A_spent_shell_waits_hidden_and_still_below_the_level_and_the_next_shot_flies_and_blasts_with_it()
+    {
+        var s = new TankScene(at: new Vector3(0, 0.3f, 12));
+        var target = Receiver(s, "Target", new Vector3(0f, 1f, 20));
+        s.StepSeconds(0.5f);
+        var first = Shell(s, new Vector3(0, 0.6f, 16f), new Vector3(0, 0, 60f));
+        Assert.True(s.StepUntil(() => first.IsParked, 2f));
+        Assert.Equal(100 - Damage, target.Health);
+        var body = first.GetComponent<Rigidbody>()!;
+        Assert.True(body.isKinematic);
+        Assert.Equal(Vector3.Zero, body.velocity);
+        Assert.True(first.Transform.Position.Y < ShellRack.ParkingOrigin.Y + 1f);
+        Assert.All(first.Transform.Children, c => Assert.False(c.GameObject.ActiveSelf));
+        // Parked shells sit apart and far from the level: nothing there to touch or be hit by.
+        s.StepSeconds(1f);
+        Assert.True(first.IsParked);
+        Assert.Equal(100 - Damage, target.Health);
+
+        var second = Shell(s, new Vector3(0, 0.6f, 16f), new Vector3(0, 0, 60f));
+        Assert.Same(first, second);
+        Assert.False(second.IsParked || second.HasExploded);
+        Assert.Equal(0f, second.LifeTime);
+        Assert.False(body.isKinematic);
+        Assert.All(second.Transform.Children, c => Assert.True(c.GameObject.ActiveSelf));
+        Assert.True(s.StepUntil(() => second.IsParked, 2f));
+        Assert.Equal(100 - 2 * Damage, target.Health);
+    }
+
+    [Fact]
     public void A_blast_damages_every_owner_once_resolves_child_colliders_pushes_loose_bodies_and_spares_the_shooter()
     {
         var s = new TankScene(at: new Vector3(0, 0.3f, 12));
@@ -61,7 +90,7 @@ public sealed class ShellTests
         var shell = Shell(s, new Vector3(0, 0.6f, 16f), new Vector3(0, 0, 60f));
         Assert.True(s.StepUntil(() => shell.HasExploded, 2f));
         s.Step(2);
-        Assert.True(shell.GameObject.IsDestroyed);
+        Assert.True(shell.IsParked);
         Assert.Equal(100 - Damage, near.Health);
         Assert.Equal(100 - Damage, far.Health);
         Assert.Equal(100, outside.Health);

@@ -85,11 +85,12 @@ public sealed class TankAudioTests
         r.sound.Value = true;
         Assert.All(all, s => Assert.True(s.Enabled, s.Name));
         r.scene.Step();
-        Assert.All(all, s => Assert.True(s.isPlaying, s.Name));
+        // The loops come back; a boom cut short by the switch is not fired again.
+        Assert.All(loops, s => Assert.True(s.isPlaying, s.Name));
     }
 
     [Fact]
-    public void Sources_sit_in_one_group_at_the_tank_and_a_shot_is_a_far_reaching_one_shot_removed_after_its_clip()
+    public void Sources_sit_in_one_group_at_the_tank_and_a_shot_is_a_far_reaching_one_shot_on_a_kept_voice()
     {
         var r = Build();
         var tank = r.scene.Tank.Transform;
@@ -109,9 +110,21 @@ public sealed class TankAudioTests
 
         var length = shot.clip!.length;
         r.scene.StepSeconds(length - 0.1f);
-        Assert.False(shot.IsDestroyed);
+        Assert.True(shot.isPlaying);
         r.scene.StepSeconds(0.2f);
-        Assert.True(shot.IsDestroyed);
+        Assert.False(shot.isPlaying);
+
+        // Later shots take the kept voices in turn, so overlapping booms ring together and nothing is built.
+        var voices = new List<AudioSource> { shot };
+        for (var i = 1; i <= PlayerTankGunController.ShotVoices; i++)
+        {
+            r.scene.Gun.Fire();
+            var now = r.Sources().Where(s => s.Name == "FireSound").ToList();
+            Assert.Equal(Math.Min(i + 1, PlayerTankGunController.ShotVoices), now.Count);
+            var started = Assert.Single(now, s => s.isPlaying && !voices.Skip(1).Contains(s));
+            if (i < PlayerTankGunController.ShotVoices) voices.Add(started);
+            else Assert.Same(shot, started);
+        }
     }
 
     [Theory]
@@ -147,7 +160,7 @@ public sealed class TankAudioTests
         Assert.False(start.loop);
         r.scene.StepSeconds(3f);
         Assert.True(r.Tank.engineRunning);
-        Assert.True(start.IsDestroyed);
+        Assert.False(start.isPlaying);
 
         var running = r.Named("engineRunningAudio");
         var idle = r.Named("engineIdleAudio");
@@ -170,6 +183,12 @@ public sealed class TankAudioTests
         r.scene.StepSeconds(2f);
         Assert.True(running.pitch < 0.01f && idle.pitch < 0.01f);
         Assert.Equal(a.minEngineSoundVolume, running.volume, 3);
+
+        // The next drive starts the same start-up source again rather than making another.
+        r.scene.States.ChangeState(TankStateMachine.States.Move);
+        r.scene.Step();
+        Assert.Same(start, r.Named(TankAudioManager.EngineStartName));
+        Assert.True(start.isPlaying);
     }
 
     [Fact]

@@ -50,6 +50,8 @@ internal sealed class TankScene
         Catalog = LoadContent();
         Catalog.AttachTo(Engine);
         using var _ = Engine.MakeCurrent();
+        // As the game does at start: named layers and the pairs that never collide.
+        GameBootstrap.ApplyLayers(Catalog, Engine.GetService<AssetRegistry>()!, Engine);
         ProvingGround.Build(Engine, relief);
         beforeTank?.Invoke(Engine);
         Tank = Engine.Instantiate(Catalog.GetTemplate("templates/tank/PlayerTank"), at ?? new Vector3(0, 0.3f, 0), Quaternion.Identity);

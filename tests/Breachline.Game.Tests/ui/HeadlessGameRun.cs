@@ -29,6 +29,19 @@ internal sealed class HeadlessGameRun : IDisposable
         Assert.True(_session.StartGame(null, null, errors), errors.ToString());
     }
 
+    /// <summary>
+    /// Prepares a data folder whose save has reached the second level and plays the first again:
+    /// the first level as a returning player has it, without the tutorial that holds the pause
+    /// button back in a fresh game.
+    /// </summary>
+    public static void PastTheTutorial(string dataDir)
+    {
+        var store = new KeyValueStore(dataDir, new Log { WriteToStderr = false });
+        store.SetString(DataManager.SaveKey,
+            "{\"currentLevelIndex\":0,\"levelInfos\":[{\"chapterIndex\":0,\"levelIndex\":0},{\"chapterIndex\":0,\"levelIndex\":1}]}");
+        Assert.True(store.Save());
+    }
+
     public void Step(float seconds)
     {
         var frames = (int)MathF.Ceiling(seconds / HeadlessHost.FrameDelta - 1e-3f);
@@ -43,6 +56,19 @@ internal sealed class HeadlessGameRun : IDisposable
             Engine.Step(HeadlessHost.FrameDelta);
         }
         Assert.Fail($"waited {maxSeconds} s for {what}");
+    }
+
+    /// <summary>Steps until the main menu is up (at most 10 s) and returns it.</summary>
+    public Breachline.Game.ui.MainMenuPage WaitForMenu()
+    {
+        Breachline.Game.ui.MainMenuPage? menu = null;
+        for (var i = 0; i < 60 * 10 && menu is not { View.Visible: true }; i++)
+        {
+            Engine.Step(HeadlessHost.FrameDelta);
+            menu ??= Breachline.Game.ui.PanelManager.Get<Breachline.Game.ui.MainMenuPage>();
+        }
+        Assert.True(menu is { View.Visible: true }, "the menu never came up");
+        return menu!;
     }
 
     /// <summary>Holds <paramref name="key"/> for one frame, as a tap of it.</summary>

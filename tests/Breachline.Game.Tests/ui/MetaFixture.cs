@@ -10,8 +10,8 @@ namespace Breachline.Game.Tests.ui;
 
 /// <summary>
 /// A headless game with UI, the test sound catalog and a sound manager, the money and the setting
-/// variables, and a data manager saving into a temporary store (removed on dispose): the ground the
-/// meta screens stand on.
+/// variables, a data manager saving into a temporary store (removed on dispose): the ground the
+/// meta screens stand on, with a toast holder for their messages.
 /// </summary>
 internal sealed class MetaFixture : IDisposable
 {
@@ -40,6 +40,7 @@ internal sealed class MetaFixture : IDisposable
             completedLevelCount = new SharedVariable<int>(),
         };
         f.Do(() => _ = new SoundManager(musicOn, soundOn));
+        Toasts.Add(f.Engine);
     }
 
     public string DataDir => _data.Path;

@@ -363,7 +363,7 @@ public class PageTemplateTests
     }
 
     // The upgrade page as the game builds it: short of money the buy button is dimmed, its price in
-    // the warning colour, and a press puts "Not Enough Money!" on screen, clear of the panel's bars;
+    // the warning colour, and a press puts "Not Enough Money!" in a toast that fits the window;
     // money that arrives while the page shows lifts the button back to its full look.
     [Theory]
     [InlineData(1280, 720)]
@@ -375,6 +375,7 @@ public class PageTemplateTests
         using (engine.MakeCurrent())
         {
             page = engine.Instantiate(Catalog.Value.GetTemplate("templates/ui/UpgradePage")).GetComponent<UpgradePage>()!;
+            engine.Instantiate(Catalog.Value.GetTemplate("templates/ui/LineInfo"));
             engine.Step(1f / 60f);
             page.money!.Value = 120;
             page.Show();
@@ -390,16 +391,15 @@ public class PageTemplateTests
 
         using (engine.MakeCurrent()) button.Button.Press();
         engine.Step(1f / 60f);
-        var message = button.messageText!;
-        Assert.True(message.IsActiveAndEnabled);
-        Assert.Equal(UpgradeButton.NotEnoughMoney, message.text);
+        Assert.Equal([UpgradeButton.NotEnoughMoney], Toasts.Shown(engine));
         Assert.Equal(120, page.money.Value);
-        var line = message.Rect;
+        for (var i = 0; i < 20; i++) engine.Step(1f / 60f);
+        var toast = engine.GetService<LineInfo>()!.parent!.GetChild(0).GameObject.GetComponent<LineInfoItem>()!;
+        var line = toast.GetComponent<RectTransform>()!.ScreenRect;
         var panel = page.Transform.Find("Panel")!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
-        Assert.True(line.X >= 0f && line.Y >= 0f && line.X + line.Width <= width && line.Y + line.Height <= height, $"the message at {line} leaves the {width}×{height} window");
-        Assert.False(line.Y < panel.Y + panel.Height && panel.Y < line.Y + line.Height && line.X < panel.X + panel.Width && panel.X < line.X + line.Width,
-            $"the message at {line} covers the panel {panel}");
-        Assert.True(message.PreferredSize.X * message.PixelScale <= line.Width + 1f);
+        Assert.True(line.X >= 0f && line.Y >= 0f && line.X + line.Width <= width && line.Y + line.Height <= height, $"the toast at {line} leaves the {width}×{height} window");
+        var text = toast.messageText!;
+        Assert.True(text.PreferredSize.X * text.PixelScale <= text.Rect.Width + 1f, "the message does not fit its toast");
 
         using (engine.MakeCurrent()) page.money.Value = 150;
         engine.Step(1f / 60f);

@@ -42,7 +42,8 @@ public sealed class PauseDuringLoadTests
 
         public Game(bool play)
         {
-            run = new HeadlessGameRun(play: play);
+            // Esc reaches the pause page only where the button shows: not while a fresh game's first level teaches.
+            run = new HeadlessGameRun(play: play, prepareDataDir: HeadlessGameRun.PastTheTutorial);
             run.StepUntil(() => GameManager.Instance != null, 2f, "the game scene");
             binder = GlobalBinder.Instance!;
             game = GameManager.Instance!;

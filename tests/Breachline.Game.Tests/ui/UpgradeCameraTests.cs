@@ -33,14 +33,7 @@ public sealed class UpgradeCameraTests
         engine.Screen.Width = width;
         engine.Screen.Height = height;
         using var _ = engine.MakeCurrent();
-        MainMenuPage? menu = null;
-        for (var i = 0; i < 60 * 10 && menu is not { View.Visible: true }; i++)
-        {
-            engine.Step(HeadlessHost.FrameDelta);
-            menu ??= PanelManager.Get<MainMenuPage>();
-        }
-        Assert.True(menu is { View.Visible: true }, "the menu never came up");
-        menu!.upgradeButton!.Press();
+        run.WaitForMenu().upgradeButton!.Press();
         var page = PanelManager.Get<UpgradePage>()!;
         var (tab, camera, parts) = stat switch
         {

@@ -58,7 +58,6 @@ public class UpgradeTests
             button.playerMoney = m.money;
             button.upgradeText = b.GetComponentInChildren<Text>(false);
             button.priceText = UiBuilder.Label(b.Transform, "Price", "");
-            button.messageText = UiBuilder.Label(go.Transform, "Message", "");
             button.shiny = UiBuilder.Rect(b.Transform, "Shine").GameObject.AddComponent<ShineEffect>();
             button.shiny.loop = true;
             var panel = go.AddComponent<StatPanel>();
@@ -141,10 +140,12 @@ public class UpgradeTests
         Click(s);
         Assert.Equal(99, s.m.money.Value);
         Assert.Equal(1, s.m.data.upgradeData.damageUpgradeLevel);
-        Assert.True(s.button.messageText!.GameObject.ActiveSelf);
-        Assert.Equal(UpgradeButton.NotEnoughMoney, s.button.messageText.text);
-        s.m.f.StepSeconds(1.1f);
-        Assert.False(s.button.messageText.GameObject.ActiveSelf);
+        Assert.Equal([UpgradeButton.NotEnoughMoney], Toasts.Shown(s.m.f.Engine));
+        // A second of holding between a pop and a fade of a fifth of a second each.
+        s.m.f.StepSeconds(1.3f);
+        Assert.Equal([UpgradeButton.NotEnoughMoney], Toasts.Shown(s.m.f.Engine));
+        s.m.f.StepSeconds(0.2f);
+        Assert.Empty(Toasts.Shown(s.m.f.Engine));
     }
 
     private static bool LooksShort(Shop s)
@@ -174,8 +175,7 @@ public class UpgradeTests
         if (shortBefore)
         {
             Click(s);
-            Assert.Equal(UpgradeButton.NotEnoughMoney, s.button.messageText!.text);
-            Assert.True(s.button.messageText.GameObject.ActiveSelf);
+            Assert.Equal([UpgradeButton.NotEnoughMoney], Toasts.Shown(s.m.f.Engine));
             s.m.f.Step(3); // the sound items load first
             Assert.Equal(1, s.m.Sound.ActiveSounds.Count(a => a.key == "ui_error"));
             Assert.Equal(money, s.m.money.Value);

@@ -224,6 +224,70 @@ public sealed class RigidbodyTests
         Assert.Equal(at, box.position);
     }
 
+    /// <summary>A body moved through its transform between physics steps (an agent walking a kinematic
+    /// enemy, at a frame rate above the physics rate) keeps the move instead of snapping back.</summary>
+    [Theory]
+    [InlineData(true, 144f)]
+    [InlineData(false, 144f)]
+    [InlineData(true, 30f)]
+    public void A_body_moved_by_hand_between_steps_keeps_each_move(bool kinematic, float hz)
+    {
+        var t = new TestEngine();
+        using var _ = t.Engine.MakeCurrent();
+        var ball = Ball("walker", new Vector3(0, 5f, 0));
+        ball.isKinematic = kinematic;
+        ball.useGravity = false;
+        for (var i = 1; i <= 40; i++)
+        {
+            ball.Transform.Position = new Vector3(0, 5f, i * 0.1f);
+            t.Engine.Step(1f / hz);
+            Assert.Equal(i * 0.1f, ball.Transform.Position.Z, 4);
+        }
+        t.Step(3);
+        Assert.Equal(4f, ball.position.Z, 3);
+    }
+
+    /// <summary>A following body under an object walked once a frame leaves kinematic at the walking
+    /// speed and turning rate, whatever the frame rate and however many frames ran since the last step.</summary>
+    [Theory]
+    [InlineData(60f, 18)]
+    [InlineData(60f, 19)]
+    [InlineData(60f, 20)]
+    [InlineData(30f, 20)]
+    [InlineData(30f, 21)]
+    [InlineData(144f, 50)]
+    [InlineData(144f, 53)]
+    public void A_following_body_is_freed_at_the_speed_its_object_moved(float hz, int frames)
+    {
+        var t = new TestEngine();
+        using var _ = t.Engine.MakeCurrent();
+        var walker = new GameObject("walker");
+        var ball = Ball("bone", Vector3.Zero);
+        ball.Transform.SetParent(walker.Transform, false);
+        ball.Transform.LocalPosition = new Vector3(0f, 1f, 0.5f);
+        ball.useGravity = false;
+        ball.isKinematic = true;
+        ball.followTransform = true;
+        var velocity = new Vector3(3f, 0f, 1.5f);
+        const float turnRate = 2f;
+        var frame = 1f / hz;
+        for (var i = 0; i < frames; i++)
+        {
+            walker.Transform.Position += velocity * frame;
+            walker.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turnRate * frame) * walker.Transform.Rotation;
+            t.Engine.Step(frame);
+        }
+        ball.isKinematic = false;
+        var world = t.Engine.PhysicsWorld();
+        var steps = world.StepCount;
+        while (world.StepCount == steps) t.Engine.Step(frame);
+
+        // The bone's own speed: the walk plus the turn carrying it round the walker's origin.
+        var expected = velocity + Vector3.Cross(new Vector3(0f, turnRate, 0f), ball.position - walker.Transform.Position);
+        Assert.True(Vector3.Distance(ball.velocity, expected) < 0.1f * expected.Length(), $"freed at {ball.velocity}, its object moved at {expected}");
+        Assert.Equal(turnRate, ball.angularVelocity.Y, 1);
+    }
+
     [Fact]
     public void Drag_does_not_depend_on_the_step_length()
     {

@@ -1,0 +1,13 @@
+namespace Breachline.Game.world;
+
+/// <summary>An explosive barrel: its blast routine runs on its trigger when its health runs out.</summary>
+public sealed class Barrel : HealthExplosive
+{
+    public ExplosionTrigger? explosionTrigger;
+
+    protected override void Explode()
+    {
+        if (explosionTrigger == null || explosionTrigger.IsDestroyed) return;
+        explosionTrigger.StartRoutine(explosionTrigger.BlastRoutine());
+    }
+}

@@ -1,0 +1,69 @@
+using System.Text;
+using Breachline.Desktop.Hosting;
+using Breachline.Platform.Hosting;
+
+namespace Breachline.Game.Tests;
+
+/// <summary>
+/// The bot plays real levels headless, as <c>--headless --autoplay --levels N</c> does, and a level
+/// that plays should build nothing: fights, sounds and effects run on what the load made. A failure
+/// names the engine stages that allocated, to point at the code that did.
+/// </summary>
+[Collection(nameof(PlayFrameMeterCollection))]
+public class PlayAllocationTests
+{
+    // Still allocating in play, tens of bytes a frame on average, all per event rather than per frame:
+    // the physics library's own collections growing to new high-water marks (most of it, and a
+    // one-off per process, so short runs like these read highest), shapes rebuilt when blasts free
+    // fragments and bodies go limp, the routines and tweens behaviours start per event (cover,
+    // patrols, tank states, driving), and the first copy of an enemy's listener lists. Measured at
+    // 34-43 B here with every fight of the game in these levels. Lower this as those go; 0 is the aim.
+    // Two objects allocated every frame (48 B or more) break it.
+    private const double RemainingBytesPerPlayFrame = 48;
+
+    [Theory]
+    [InlineData(3, 1)]
+    [InlineData(2, 7)]
+    public void Levels_played_by_the_bot_allocate_no_more_than_what_is_left_per_play_frame(int levels, int seed)
+    {
+        var data = Directory.CreateTempSubdirectory("bl-alloc-");
+        try
+        {
+            var options = new HostOptions { Headless = true, Autoplay = true, Levels = levels, Seed = seed, DataDir = data.FullName };
+            var session = new GameSession(options);
+            session.Log.WriteToStderr = false;
+            RunStats stats;
+            var timings = new FrameTimings();
+            try
+            {
+                Assert.True(session.StartGame(null, null, TextWriter.Null));
+                Assert.Equal(0, HeadlessHost.Run(options, session, TextWriter.Null, timings));
+                stats = session.Stats!;
+                Assert.Equal(levels, session.Counters.Get("levelsCompleted") + session.Counters.Get("levelsFailed"));
+            }
+            finally
+            {
+                session.Close();
+            }
+
+            Assert.True(stats.playFramesMeasured > 1000, $"only {stats.playFramesMeasured} play frames");
+            Assert.True(stats.allocatedBytesPerPlayFrame <= RemainingBytesPerPlayFrame, $"{stats.allocatedBytesPerPlayFrame} B per play frame; {ByStage(timings)}");
+            Assert.Equal(0, stats.gen0CollectionsDuringPlay);
+        }
+        finally
+        {
+            data.Delete(true);
+        }
+    }
+
+    private static string ByStage(FrameTimings timings)
+    {
+        var text = new StringBuilder("on the engine thread by stage:");
+        for (var p = 0; p < FrameTimings.PhaseCount; p++)
+        {
+            var bytes = timings.AllocatedBytes((FramePhase)p);
+            if (bytes > 0) text.Append(' ').Append((FramePhase)p).Append(' ').Append(bytes).Append(" B,");
+        }
+        return text.ToString().TrimEnd(',');
+    }
+}

@@ -1,0 +1,237 @@
+using System.Numerics;
+using Breachline.Platform.Animation;
+using Breachline.Platform.Content;
+using Breachline.Platform.Objects;
+using Breachline.Platform.Physics;
+using Breachline.Platform.Tests.Content;
+using Xunit;
+
+namespace Breachline.Platform.Tests.Physics;
+
+/// <summary>The humanoid ragdoll from the game's own description, on the rig our figures are built on.</summary>
+public sealed class RagdollTests
+{
+    private const string DescriptionId = "assets/enemies/ragdoll/humanoid";
+
+    private sealed class Figure
+    {
+        public required TestEngine t;
+        public required GameObject root;
+        public required Rigidbody livingBody;
+        public required Animator animator;
+        public required Ragdoll ragdoll;
+    }
+
+    private static RagdollDescription Humanoid(TestEngine t)
+    {
+        var path = Path.Combine(ContentFixture.RepoContent(), "assets", "enemies", "ragdoll.json");
+        var catalog = ContentCatalog.Load([new("assets/enemies/ragdoll.json", File.ReadAllText(path))], ContentFixture.Types());
+        return catalog.AttachTo(t.Engine).Get<RagdollDescription>(DescriptionId);
+    }
+
+    /// <summary>A soldier-like root with its one kinematic capsule, and under it the animated figure with its ragdoll.</summary>
+    private static Figure Make(TestEngine t, Vector3 at, float yaw = 0f, bool ground = true)
+    {
+        if (ground) PhysicsQueryTests.Box("ground", new Vector3(0f, -0.5f, 0f), new Vector3(40f, 1f, 40f));
+        var root = new GameObject("Soldier");
+        root.Transform.Position = at;
+        root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+        var capsule = root.AddComponent<CapsuleCollider>();
+        capsule.radius = 0.35f;
+        capsule.height = 1.8f;
+        capsule.center = new Vector3(0f, 0.9f, 0f);
+        var living = root.AddComponent<Rigidbody>();
+        living.isKinematic = true;
+        var body = t.Engine.CreateObject("Body", root.Transform);
+        HumanoidRig.Build(t.Engine, body.Transform);
+        // Configured while inactive, as a template's objects are, so the ragdoll is built with its description.
+        body.SetActive(false);
+        var animator = body.AddComponent<Animator>();
+        animator.controller = HumanoidClips.SoldierController();
+        var ragdoll = body.AddComponent<Ragdoll>();
+        ragdoll.description = Humanoid(t);
+        ragdoll.animator = animator;
+        body.SetActive(true);
+        return new Figure { t = t, root = root, livingBody = living, animator = animator, ragdoll = ragdoll };
+    }
+
+    private static float AngleDegrees(Quaternion a, Quaternion b) =>
+        2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 0f, 1f)) * 180f / MathF.PI;
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(2f, 0f)]
+    [InlineData(4f, 35f)]
+    public void Living_bodies_take_the_animated_pose_at_every_step(float moveBlend, float yaw)
+    {
+        var t = new TestEngine();
+        using var _ = t.Engine.MakeCurrent();
+        var f = Make(t, new Vector3(1f, 0f, 2f), yaw);
+        f.animator.SetFloat(HumanoidClips.MoveBlend, moveBlend);
+        t.Step(3);
+        var world = t.Engine.PhysicsWorld();
+        var bodies = f.ragdoll.Bodies;
+        Assert.Equal(11, bodies.Count);
+        var bonePositions = new Vector3[bodies.Count];
+        var boneRotations = new Quaternion[bodies.Count];
+        var worstMetres = 0f;
+        var worstDegrees = 0f;
+        var compared = 0;
+        var forward = f.root.Transform.Forward;
+        for (var frame = 0; frame < 90; frame++)
+        {
+            for (var i = 0; i < bodies.Count; i++)
+            {
+                bonePositions[i] = bodies[i].Transform.Position;
+                boneRotations[i] = bodies[i].Transform.Rotation;
+            }
+            var steps = world.StepCount;
+            // The soldier walks on as its mover would move it: by its transform, between steps.
+            f.root.Transform.Position += forward * (moveBlend * TestEngine.Dt);
+            t.Step();
+            if (world.StepCount == steps) continue;
+            compared++;
+            for (var i = 0; i < bodies.Count; i++)
+            {
+                Assert.True(bodies[i].isKinematic);
+                // The step moved each body to where its bone was when the step began (the root's move included).
+                var expected = bonePositions[i] + forward * (moveBlend * TestEngine.Dt);
+                worstMetres = MathF.Max(worstMetres, Vector3.Distance(bodies[i].position, expected));
+                worstDegrees = MathF.Max(worstDegrees, AngleDegrees(bodies[i].rotation, boneRotations[i]));
+            }
+        }
+        Assert.True(compared > 60);
+        Assert.True(worstMetres < 0.003f, $"a body was {worstMetres * 1000f:0.0} mm off its bone");
+        Assert.True(worstDegrees < 0.5f, $"a body was turned {worstDegrees:0.00}° off its bone");
+        Assert.False(f.ragdoll.IsLimp);
+    }
+
+    [Fact]
+    public void Stopping_the_animator_frees_the_bodies_at_their_bones_speed_and_retires_the_living_body()
+    {
+        var t = new TestEngine();
+        using var _ = t.Engine.MakeCurrent();
+        var f = Make(t, Vector3.Zero);
+        f.animator.SetFloat(HumanoidClips.MoveBlend, 4f);
+        t.Step(30);
+        var forward = f.root.Transform.Forward;
+        const float speed = 3f;
+        var world = t.Engine.PhysicsWorld();
+        for (var i = 0; i < 20; i++)
+        {
+            f.root.Transform.Position += forward * (speed * TestEngine.Dt);
+            t.Step();
+        }
+        // Stopped between steps: the next step frees the bodies, then measure once it has run.
+        f.animator.Enabled = false;
+        var steps = world.StepCount;
+        while (world.StepCount == steps) t.Step();
+
+        Assert.True(f.ragdoll.IsLimp);
+        Assert.False(f.livingBody.Enabled);
+        Assert.False(f.root.GetComponent<CapsuleCollider>()!.Enabled);
+        var hips = f.ragdoll.Bodies[0];
+        Assert.False(hips.isKinematic);
+        var along = Vector3.Dot(hips.velocity, forward);
+        Assert.InRange(along, speed * 0.8f, speed * 1.2f);
+        foreach (var rb in f.ragdoll.Bodies) Assert.False(rb.isKinematic);
+    }
+
+    private static (Vector3[] positions, Quaternion[] rotations, float seconds, float lowest, float restingLowest) DropAndSettle(int seed, Vector3 push)
+    {
+        var t = new TestEngine(seed);
+        using var _ = t.Engine.MakeCurrent();
+        var f = Make(t, new Vector3(0f, 0f, 0f), 20f);
+        f.animator.SetFloat(HumanoidClips.MoveBlend, 2f);
+        t.Step(40);
+        f.animator.Enabled = false;
+        t.Step(2);
+        foreach (var rb in f.ragdoll.Bodies) rb.AddForce(push, ForceMode.VelocityChange);
+        var bodies = f.ragdoll.Bodies;
+        var lowest = float.PositiveInfinity;
+        var seconds = 0f;
+        while (seconds < 12f && !bodies.All(b => b.IsSleeping))
+        {
+            t.Step();
+            seconds += TestEngine.Dt;
+            foreach (var b in bodies) lowest = MathF.Min(lowest, LowestPoint(b));
+        }
+        return (bodies.Select(b => b.position).ToArray(), bodies.Select(b => b.rotation).ToArray(), bodies.All(b => b.IsSleeping) ? seconds : float.NaN, lowest,
+            bodies.Min(LowestPoint));
+    }
+
+    private static float LowestPoint(Rigidbody rb)
+    {
+        var vertices = new List<Vector3>();
+        var indices = new List<int>();
+        var colliders = new List<Collider>();
+        rb.GameObject.GetComponents(colliders);
+        foreach (var c in colliders) c.AppendWorldTriangles(vertices, indices);
+        return vertices.Min(v => v.Y);
+    }
+
+    public static TheoryData<string, Vector3> Pushes => new()
+    {
+        { "crumples where it stood", Vector3.Zero },
+        { "thrown back", new Vector3(0f, 2f, -4f) },
+        { "thrown sideways", new Vector3(5f, 3f, 0f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pushes))]
+    public void A_limp_body_comes_to_rest_on_the_ground_and_sleeps(string name, Vector3 push)
+    {
+        var (positions, _, seconds, lowest, restingLowest) = DropAndSettle(1, push);
+        Assert.False(float.IsNaN(seconds), $"{name}: still awake after 12 s");
+        // Resting contacts sink up to a centimetre by design; a hard landing dips a few more for a step
+        // or two. A part through the floor would be far lower.
+        Assert.True(restingLowest > -0.02f, $"{name}: a part rests {-restingLowest * 100f:0.0} cm under the ground");
+        Assert.True(lowest > -0.05f, $"{name}: a part dipped to {lowest:0.000} m on landing");
+        Assert.True(positions[0].Y < 0.4f, $"{name}: the hips rest at {positions[0].Y:0.00} m, not on the ground");
+    }
+
+    [Fact]
+    public void The_same_fall_ends_in_the_same_pose()
+    {
+        var a = DropAndSettle(7, new Vector3(1f, 2f, -3f));
+        var b = DropAndSettle(7, new Vector3(1f, 2f, -3f));
+        Assert.Equal(a.positions, b.positions);
+        Assert.Equal(a.rotations, b.rotations);
+    }
+
+    [Theory]
+    [InlineData("{ 'bone': 'Hips', 'joint': 'Hinge' }", "parts[0].joint", "the first part is the root")]
+    [InlineData("{ 'bone': 'Hips' }, { 'bone': 'Hips/LegL' }", "parts[1].joint", "only the first part hangs from nothing")]
+    [InlineData("{ 'bone': 'Hips' }, { 'bone': 'Hips/LegL/ShinL', 'joint': 'Hinge', 'minAngle': 30, 'maxAngle': 10 }", "parts[1].minAngle", "at most maxAngle")]
+    [InlineData("{ 'bone': '' }", "parts[0].bone", "the path of a bone")]
+    public void A_description_that_cannot_make_a_ragdoll_names_its_file_and_field(string parts, string path, string message)
+    {
+        var t = new TestEngine();
+        var catalog = ContentFixture.Load(("assets/bad.json", "{ 'assets': { 'figure': { 'type': 'RagdollDescription', 'fields': { 'parts': [" + parts + "] } } } }"));
+        var e = Assert.Throws<ContentException>(() => catalog.AttachTo(t.Engine).Get<RagdollDescription>("assets/bad/figure"));
+        var problem = Assert.Single(e.Problems);
+        Assert.Equal("assets/bad.json", problem.file);
+        Assert.EndsWith(path, problem.jsonPath, StringComparison.Ordinal);
+        Assert.Contains(message, problem.message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_bone_the_figure_lacks_is_named_when_the_ragdoll_is_built()
+    {
+        var t = new TestEngine();
+        using var _ = t.Engine.MakeCurrent();
+        var d = Humanoid(t);
+        var body = new GameObject("Body");
+        HumanoidRig.Build(t.Engine, body.Transform);
+        EngineObject.Destroy(body.Transform.Find(HumanoidRig.ShinLeft)!.GameObject);
+        t.Step();
+        body.SetActive(false);
+        body.AddComponent<Ragdoll>().description = d;
+        body.SetActive(true);
+        t.Step();
+        Assert.Contains(t.Lines, l => l.Contains("has no bone \"Hips/LegL/ShinL\"", StringComparison.Ordinal));
+        var made = new List<Rigidbody>();
+        body.GetComponentsInChildren(made);
+        Assert.Empty(made);
+    }
+}
