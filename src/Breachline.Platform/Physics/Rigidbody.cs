@@ -27,6 +27,11 @@ public sealed class Rigidbody : Component
     private bool _isKinematic;
     private bool _useGravity = true;
     private bool _continuous;
+    // Below this much movement in a step a discrete step finds a contact no deeper than the sink resting
+    // contacts are allowed anyway, so the body does not sweep: a settled crowd of swept bodies would
+    // otherwise pay for hundreds of sweeps a step that find nothing.
+    private const float SweepMotion = 0.03f;
+    private float _sweepRadius, _sweepMotion = SweepMotion;
     private Vector3 _centerOfMass;
     private bool _autoCenterOfMass = true;
     private Vector3 _velocity, _angularVelocity;
@@ -143,7 +148,8 @@ public sealed class Rigidbody : Component
         set { _useGravity = value; if (body != null) body.AffectedByGravity = value; }
     }
 
-    /// <summary>Sweeps the body between steps so that a fast one (a shell) cannot pass through thin walls.</summary>
+    /// <summary>Sweeps the body between steps so that a fast one (a shell) cannot pass through thin walls.
+    /// Only steps in which the body moves further than a few centimetres (or its own thickness) sweep.</summary>
     public bool continuousCollision
     {
         get => _continuous;
@@ -433,11 +439,37 @@ public sealed class Rigidbody : Component
         }
         // One at a time, as they came off: the batch form walks the list through a boxed enumerator.
         foreach (var shape in scratch) b.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        MeasureForSweeps(scratch);
         b.Position = objectPosition + Vector3.Transform(_centerOfMass, pose);
         b.Friction = colliders.Count > 0 ? colliders[0].MaterialOrDefault.friction : PhysicsMaterial.Default.friction;
         b.Restitution = colliders.Count > 0 ? colliders[0].MaterialOrDefault.bounciness : 0f;
         shapesDirty = false;
         ApplyMass();
+    }
+
+    /// <summary>The reach of the body's shapes from its centre of mass (how far a turn moves them) and the
+    /// movement above which a step sweeps: the sweep allowance, or half the body's thinnest size when that is less.</summary>
+    private void MeasureForSweeps(List<RigidBodyShape> shapes)
+    {
+        if (shapes.Count == 0)
+        {
+            _sweepRadius = 0f;
+            _sweepMotion = SweepMotion;
+            return;
+        }
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        var reach = 0f;
+        foreach (var s in shapes)
+        {
+            s.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+            min = Vector3.Min(min, box.Min);
+            max = Vector3.Max(max, box.Max);
+            reach = MathF.Max(reach, Vector3.Max(Vector3.Abs(box.Min), Vector3.Abs(box.Max)).Length());
+        }
+        var size = max - min;
+        _sweepRadius = reach;
+        _sweepMotion = MathF.Min(SweepMotion, 0.5f * MathF.Min(size.X, MathF.Min(size.Y, size.Z)));
     }
 
     private void SetCenterOfMass(Vector3 local)
@@ -540,6 +572,9 @@ public sealed class Rigidbody : Component
         preVelocity = data.Velocity;
         preAngularVelocity = data.AngularVelocity;
         preCenter = data.Position;
+        // Decided on the velocity this step starts with, pushes of this step included.
+        if (_continuous && !_isKinematic)
+            b.EnableCcd = (preVelocity.Length() + preAngularVelocity.Length() * _sweepRadius) * dt > _sweepMotion;
     }
 
     // The kinematic step of a following body, on its own path because a crowd runs hundreds of them:

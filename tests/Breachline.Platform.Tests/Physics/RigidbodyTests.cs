@@ -89,6 +89,40 @@ public sealed class RigidbodyTests
         Assert.InRange(log.contacts[0].contact.relativeSpeed, 250f, 320f);
     }
 
+    public static TheoryData<string, float, ForceMode?, float, float> SweptLaunches => new()
+    {
+        // A resting swept body does not sweep; the step it is launched in must, or it is past the wall at once.
+        { "shell set moving after resting", 0.1f, null, 300f, 3f },
+        { "shell pushed by a velocity change after resting", 0.1f, ForceMode.VelocityChange, 300f, 3f },
+        { "shell pushed by an impulse after resting", 0.1f, ForceMode.Impulse, 300f, 3f },
+        // A pellet 2 cm across moves 2.5 cm a step: less than the sweep allowance, more than its own size,
+        // and its positions fall either side of a 1 mm foil.
+        { "pellet slower than the allowance", 0.01f, null, 1.5f, 0.2375f },
+    };
+
+    [Theory]
+    [MemberData(nameof(SweptLaunches))]
+    public void A_swept_body_stops_at_a_thin_wall_from_the_step_it_is_launched(string name, float radius, ForceMode? push, float speed, float wallZ)
+    {
+        var t = new TestEngine();
+        using var _ = t.Engine.MakeCurrent();
+        PhysicsQueryTests.Box("wall", new Vector3(0, 0, wallZ), new Vector3(4, 4, 0.001f));
+        var body = Ball("body", Vector3.Zero, radius);
+        body.useGravity = false;
+        body.continuousCollision = true;
+        t.Step(30);
+        Assert.True(body.IsSleeping || body.velocity == Vector3.Zero, $"{name}: the body should rest before the launch");
+        if (push == null) body.velocity = new Vector3(0, 0, speed);
+        else body.AddForce(new Vector3(0, 0, speed * (push == ForceMode.Impulse ? body.mass : 1f)), push.Value);
+        for (var i = 0; i < 30; i++)
+        {
+            t.Step();
+            Assert.True(body.position.Z < wallZ, $"{name}: the body passed the wall, at z = {body.position.Z} after {i + 1} frames");
+        }
+        Assert.True(body.velocity.Z < 0.1f * speed, $"{name}: still moving at {body.velocity} at z = {body.position.Z}");
+        Assert.True(body.position.Z > wallZ - 0.5f, $"{name}: stopped at z = {body.position.Z}, short of the wall");
+    }
+
     [Fact]
     public void Torque_and_angular_velocity_turn_the_way_yaw_does()
     {
