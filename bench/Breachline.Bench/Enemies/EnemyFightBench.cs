@@ -2,15 +2,8 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Breachline.Game.enemies;
 using Breachline.Game.flow;
-using Breachline.Game.tank;
-using Breachline.Platform.Animation;
-using Breachline.Platform.Content;
 using Breachline.Platform.Hosting;
-using Breachline.Platform.Navigation;
 using Breachline.Platform.Objects;
-using Breachline.Platform.Particles;
-using Breachline.Platform.Physics;
-using Breachline.Platform.Tweens;
 
 namespace Breachline.Bench.Enemies;
 
@@ -31,30 +24,9 @@ public class EnemyFightBench
     [GlobalSetup]
     public void Setup()
     {
-        _engine = new Engine(1, new Log { WriteToStderr = false });
-        _engine.AddModule(new PhysicsWorld());
-        _engine.AddModule(new TweenEngine());
-        _engine.AddModule(new AnimationModule());
-        _engine.AddModule(new ParticleRegistry());
-        NavMesh.Of(_engine);
-        var catalog = ContentCatalog.LoadDirectory(ContentFolder());
-        catalog.AttachTo(_engine);
+        var (engine, catalog, step, alarm) = FightWorld.Build(new Vector2(80f, 120f));
+        _engine = engine;
         using var _ = _engine.MakeCurrent();
-
-        var ground = new GameObject("Ground");
-        ground.AddComponent<MeshCollider>().SetMesh(
-            [new Vector3(-80, 0, -40), new Vector3(80, 0, -40), new Vector3(80, 0, 120), new Vector3(-80, 0, 120)], [0, 2, 1, 0, 3, 2]);
-        var alarm = new SharedVariable<bool>();
-        var binder = new GameObject("Binder").AddComponent<GlobalBinder>();
-        binder.alarm = alarm;
-        binder.enemySoldierCanHit = new SharedVariable<bool> { initialValue = true };
-        binder.isPlaying = new SharedVariable<bool> { initialValue = true };
-        var tank = _engine.Instantiate(catalog.GetTemplate("templates/tank/PlayerTank"), new Vector3(0, 0.3f, 0), Quaternion.Identity);
-        tank.GetComponent<DamageReceiver>()!.health = new SharedReference<int>(new SharedVariable<int> { initialValue = int.MaxValue });
-
-        var level = new GameObject("Level");
-        var step = new GameObject("Step", level.Transform).AddComponent<LevelStep>();
-        _engine.Instantiate(catalog.GetTemplate("templates/enemies/Combat"), level.Transform);
         for (var i = 0; i < Soldiers + Swat; i++)
         {
             var x = -36f + (i % 12) * 6.5f;
@@ -78,14 +50,4 @@ public class EnemyFightBench
 
     [Benchmark]
     public void Frame() => _engine.Step(Dt);
-
-    internal static string ContentFolder()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var candidate = Path.Combine(d.FullName, "content");
-            if (File.Exists(Path.Combine(d.FullName, "Breachline.slnx")) && Directory.Exists(candidate)) return candidate;
-        }
-        throw new DirectoryNotFoundException("The repository's content folder was not found above " + AppContext.BaseDirectory);
-    }
 }

@@ -25,7 +25,7 @@ public static class RagdollBench
         var rounds = 5;
         for (var i = 0; i < args.Length - 1; i++)
             if (args[i] == "--rounds") rounds = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
-        var catalog = ContentCatalog.LoadDirectory(Enemies.EnemyFightBench.ContentFolder());
+        var catalog = ContentCatalog.LoadDirectory(Enemies.FightWorld.ContentFolder());
 
         var falling = new List<double>();
         long fallingBytes = 0;
