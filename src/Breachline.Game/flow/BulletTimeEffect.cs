@@ -97,16 +97,6 @@ public sealed class BulletTimeEffect : Component
         _doneCall?.Cancel();
     }
 
-    /// <summary>The damage one shell does at the current damage upgrade.</summary>
-    private int ShellDamage
-    {
-        get
-        {
-            var level = dataManager?.upgradeData.damageUpgradeLevel ?? 1;
-            return damageList?.RoundedValueAtLevel(level) ?? 0;
-        }
-    }
-
     /// <summary>
     /// Whether the shell would kill a target of the running step: its path is followed as it will fly
     /// (launch speed along its forward, gravity), what that path strikes first is where it would burst,
@@ -120,7 +110,7 @@ public sealed class BulletTimeEffect : Component
         var radius = ammo?.explosionRadius ?? TankAmmoProjectile.BlastRadius;
         if (!(radius > 0f)) return false;
         var count = Engine.Physics().OverlapSphere(point, radius, _blast, raycastLayer, false, bullet.GetComponent<Rigidbody>());
-        var damage = ShellDamage;
+        var damage = TankAmmoProjectile.DamageAt(dataManager, damageList);
         var step = CurrentStep;
         var kill = false;
         for (var i = 0; i < count; i++)

@@ -61,7 +61,7 @@ internal sealed class AutoplayBlastChoice(Engine engine)
     private static int ShellDamage()
     {
         var upgrades = UpgradeSystem.Instance;
-        var level = upgrades?.dataManager?.upgradeData.damageUpgradeLevel ?? 1;
-        return upgrades?.damageUpgradeList?.RoundedValueAtLevel(level) ?? FallbackShellDamage;
+        var list = upgrades?.damageUpgradeList;
+        return list == null ? FallbackShellDamage : TankAmmoProjectile.DamageAt(upgrades!.dataManager, list);
     }
 }

@@ -95,14 +95,11 @@ public sealed class TankAmmoProjectile : Component, IContactListener
     }
 
     /// <summary>The damage one receiver takes from this shell, from the damage upgrade in effect.</summary>
-    public int Damage
-    {
-        get
-        {
-            var level = dataManager?.upgradeData.damageUpgradeLevel ?? 1;
-            return damageUpgradeList?.RoundedValueAtLevel(level) ?? 0;
-        }
-    }
+    public int Damage => DamageAt(dataManager, damageUpgradeList);
+
+    /// <summary>What one shell does at the damage upgrade the player holds in <paramref name="data"/>.</summary>
+    public static int DamageAt(DataManager? data, UpgradeList? damageList) =>
+        damageList?.RoundedValueAtLevel(data?.upgradeData.damageUpgradeLevel ?? 1) ?? 0;
 
     /// <summary>Explodes once: a second contact in the same step, or the end of life after a contact, does nothing.</summary>
     public void Explode() => Explode(_rigidbody?.position ?? Transform.Position);
