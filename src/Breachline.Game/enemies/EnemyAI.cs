@@ -42,10 +42,27 @@ public sealed class EnemyAI : Component
     public bool IsFiring { get; set; }
     public LevelStep? Step => _levelStep;
 
-    public event Action<State>? OnAIStateChange;
-    public event Action? OnAlarm;
-    public event Action? OnStepStarted;
-    public event Action? OnStepEnded;
+    // Listener lists rather than delegate fields: the enemy's parts leave these when it dies, and a
+    // delegate field would build a new delegate for every one that leaves.
+    private ListenerList<Action<State>> _onAIStateChange;
+    private ListenerList<Action> _alarmListeners;
+    private ListenerList<Action> _onStepStarted;
+    private ListenerList<Action> _onStepEnded;
+
+    public event Action<State>? OnAIStateChange { add => Join(ref _onAIStateChange, value); remove => Leave(ref _onAIStateChange, value); }
+    public event Action? OnAlarm { add => Join(ref _alarmListeners, value); remove => Leave(ref _alarmListeners, value); }
+    public event Action? OnStepStarted { add => Join(ref _onStepStarted, value); remove => Leave(ref _onStepStarted, value); }
+    public event Action? OnStepEnded { add => Join(ref _onStepEnded, value); remove => Leave(ref _onStepEnded, value); }
+
+    private static void Join<T>(ref ListenerList<T> list, T? listener) where T : Delegate
+    {
+        if (listener != null) list.Add(listener);
+    }
+
+    private static void Leave<T>(ref ListenerList<T> list, T? listener) where T : Delegate
+    {
+        if (listener != null) list.Remove(listener);
+    }
 
     protected override void OnFirstFrame()
     {
@@ -77,7 +94,7 @@ public sealed class EnemyAI : Component
     {
         if (aiState == AIState || AIState == State.Dead) return;
         AIState = aiState;
-        OnAIStateChange?.Invoke(aiState);
+        Listeners.Raise(ref _onAIStateChange, aiState);
     }
 
     private void StepBegan()
@@ -88,18 +105,18 @@ public sealed class EnemyAI : Component
             _alarm.Changed.Register(_onAlarm!);
             _alarmSubscribed = true;
         }
-        OnStepStarted?.Invoke();
+        Listeners.Raise(ref _onStepStarted);
     }
 
     private void StepEnded()
     {
         UnsubscribeAlarm();
-        OnStepEnded?.Invoke();
+        Listeners.Raise(ref _onStepEnded);
     }
 
     private void AlarmChanged(bool on)
     {
-        if (on) OnAlarm?.Invoke();
+        if (on) Listeners.Raise(ref _alarmListeners);
     }
 
     private void HealthChanged(int value)
@@ -113,7 +130,7 @@ public sealed class EnemyAI : Component
         {
             AIState = State.Dead;
             IsFiring = false;
-            OnAIStateChange?.Invoke(State.Dead);
+            Listeners.Raise(ref _onAIStateChange, State.Dead);
         }
         SetIndicator(false);
     }

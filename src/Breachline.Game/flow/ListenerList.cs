@@ -6,7 +6,7 @@ namespace Breachline.Game.flow;
 /// outside one allocates (the array only grows). One listener leaving during a raise (a dying enemy
 /// leaving its own health channel, say) is taken off when the raise ends, which costs nothing; any
 /// further change during a raise leaves the array being walked as it was and works on a copy, in a
-/// spare array kept from the last such raise. A listener equal to one already registered (same
+/// spare array made when the list last grew or kept from the last such raise. A listener equal to one already registered (same
 /// target, same method) is not added twice.
 /// </summary>
 internal struct ListenerList<TDelegate> where TDelegate : Delegate
@@ -63,6 +63,8 @@ internal struct ListenerList<TDelegate> where TDelegate : Delegate
         if (_count == items.Length)
         {
             var next = new TDelegate[Math.Max(4, items.Length * 2)];
+            // The copy a change during a later raise needs is made now, with the growth, and not in play.
+            if (_spare == null || _spare.Length < next.Length) _spare = new TDelegate[next.Length];
             Array.Copy(items, next, _count);
             Leave(next);
             items = next;

@@ -364,7 +364,8 @@ public sealed class Tutorial : Component
             group.alpha = alpha;
             return;
         }
-        tweens.KillTweensOf(group);
+        // The group's kept fade is re-aimed rather than killed and made again.
+        if (!group.HasKeptFade()) tweens.KillTweensOf(group);
         var fade = group.Fade(alpha, seconds);
         if (unscaled) fade.SetUnscaled();
     }

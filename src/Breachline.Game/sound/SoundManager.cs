@@ -352,10 +352,22 @@ public sealed class SoundManager
 
     private void ForEach(string key, Action<SoundController> action)
     {
-        // A copy: an operation may end a sound, which leaves the list.
-        foreach (var s in _activeSounds.ToArray())
-            if (s.key == key) action(s);
+        // A copy: an operation may end a sound, which leaves the list. Kept, as calls may nest.
+        var copy = _forEachCopies.Count > 0 ? _forEachCopies.Pop() : new List<SoundController>(_activeSounds.Count);
+        copy.AddRange(_activeSounds);
+        try
+        {
+            foreach (var s in copy)
+                if (s.key == key) action(s);
+        }
+        finally
+        {
+            copy.Clear();
+            _forEachCopies.Push(copy);
+        }
     }
+
+    private readonly Stack<List<SoundController>> _forEachCopies = new();
 
     private void CancelLoading(string key)
     {

@@ -37,9 +37,9 @@ public sealed class TankZoomController : Component
     private bool _listening;
     private Func<float>? _zoomAlpha;
     private Action<float>? _setZoomAlpha;
-    // Zoom labels by slider value: the zoom toggles and steps between a handful of values.
-    private readonly Dictionary<float, string> _zoomLabels = new();
-    private const int MaxZoomLabels = 64;
+    private ValueTween<float, FloatMath>? _zoomFade;
+    // The label shows tenths, so the slider's whole range is a few dozen strings, made before play.
+    private string[] _zoomLabels = Array.Empty<string>();
     // The alpha the running ring fade heads for: every slider step asks again for the same end.
     private float _zoomFadeEnd = float.NaN;
 
@@ -70,6 +70,8 @@ public sealed class TankZoomController : Component
             slider.SetValueWithoutNotify(1f);
         }
         if (multiplierText != null) multiplierText.text = "X1";
+        _zoomLabels = new string[(int)MathF.Ceiling(MaxZoom * 10f) + 1];
+        for (var i = 0; i < _zoomLabels.Length; i++) _zoomLabels[i] = (i / 10f).ToString("F1", CultureInfo.CurrentCulture);
         if (tankStateMachine != null) OnStateChange(tankStateMachine.State);
     }
 
@@ -140,10 +142,8 @@ public sealed class TankZoomController : Component
 
     private string ZoomLabel(float v)
     {
-        if (_zoomLabels.TryGetValue(v, out var label)) return label;
-        label = v.ToString("F1", CultureInfo.CurrentCulture);
-        if (_zoomLabels.Count < MaxZoomLabels) _zoomLabels[v] = label;
-        return label;
+        var tenths = (int)MathF.Round(v * 10f, MidpointRounding.AwayFromZero);
+        return tenths >= 0 && tenths < _zoomLabels.Length ? _zoomLabels[tenths] : v.ToString("F1", CultureInfo.CurrentCulture);
     }
 
     private void FadeZoomEffect(float end)
@@ -153,12 +153,18 @@ public sealed class TankZoomController : Component
         {
             var img = zoomEffect;
             if (end == _zoomFadeEnd && tweens.IsTweening(img)) return;
-            // One fade of the ring at a time: a fade-in still running must not outlast a later fade-out.
-            tweens.KillTweensOf(img);
             _zoomFadeEnd = end;
+            // One fade of the ring at a time: a fade-in still running must not outlast a later fade-out.
+            // The kept fade is re-aimed, so a zoom toggled back and forth builds nothing.
+            if (_zoomFade is { IsActive: true } kept)
+            {
+                kept.Replay(end, PlayControlVisibility.FadeSeconds).SetTarget(img).SetLink(GameObject);
+                return;
+            }
+            tweens.KillTweensOf(img);
             _zoomAlpha ??= () => zoomEffect!.color.W;
             _setZoomAlpha ??= a => zoomEffect!.color = zoomEffect.color with { W = a };
-            tweens.To(_zoomAlpha, _setZoomAlpha, end, PlayControlVisibility.FadeSeconds).SetTarget(img).SetLink(GameObject);
+            _zoomFade = tweens.To(_zoomAlpha, _setZoomAlpha, end, PlayControlVisibility.FadeSeconds).SetTarget(img).SetLink(GameObject).SetAutoKill(false);
         }
         else zoomEffect.color = zoomEffect.color with { W = end };
     }

@@ -13,10 +13,13 @@ public sealed class TemplatePools<T> where T : class
 
     public TemplatePools(Func<ObjectTemplate, T> make) => _make = make;
 
-    public ObjectPool<T> Of(ObjectTemplate template)
+    public ObjectPool<T> Of(ObjectTemplate template) => _pools.TryGetValue(template, out var pool) ? pool : Add(template);
+
+    // Apart from Of: a lambda capturing the template makes its closure on entry to the method that
+    // holds it, so in Of every lookup would pay for it.
+    private ObjectPool<T> Add(ObjectTemplate template)
     {
-        if (_pools.TryGetValue(template, out var pool)) return pool;
-        pool = new ObjectPool<T>(() => _make(template));
+        var pool = new ObjectPool<T>(() => _make(template));
         _pools[template] = pool;
         return pool;
     }

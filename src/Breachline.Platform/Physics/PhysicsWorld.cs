@@ -155,11 +155,14 @@ public sealed class PhysicsWorld : EngineModule
         rb.CreateBody(world);
         rb.body!.BeginCollide += _onBeginCollide;
         // Colliders below the new body that were static (or on a body further up) move over to it.
-        var list = new List<Collider>();
+        var list = _registerScratch;
         rb.GameObject.GetComponentsInChildren(list, true);
         foreach (var c in list) MarkDirty(c);
+        list.Clear();
         MarkDirty(rb);
     }
+
+    private readonly List<Collider> _registerScratch = new();
 
     internal void Unregister(Rigidbody rb)
     {

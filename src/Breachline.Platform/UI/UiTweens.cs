@@ -23,6 +23,9 @@ public static class UiTweens
         return group.fade = NewFade(group, endAlpha, duration);
     }
 
+    /// <summary>Whether the group's kept fade is alive, so that <see cref="Fade"/> re-aims it instead of building one.</summary>
+    public static bool HasKeptFade(this CanvasGroup group) => group.fade is { IsActive: true };
+
     // Apart from Fade: the closure over the group is made where it is captured, and Fade's reuse path makes none.
     private static ValueTween<float, FloatMath> NewFade(CanvasGroup group, float endAlpha, float duration)
     {

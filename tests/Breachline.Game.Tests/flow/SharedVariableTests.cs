@@ -109,6 +109,29 @@ public class SharedVariableTests
     }
 
     [Fact]
+    public void Listeners_leaving_together_during_a_raise_allocate_nothing_even_the_first_time()
+    {
+        // An enemy's parts leave its channels together as it dies, mid-raise, and usually only once.
+        long FirstRaise()
+        {
+            var channel = new SharedEvent<int>();
+            var calls = 0;
+            Action<int> first = null!, second = null!;
+            first = _ => { calls++; channel.Unregister(first); channel.Unregister(second); };
+            second = _ => calls++;
+            channel.Register(first);
+            channel.Register(second);
+            var bytes = Allocations.Min(() => channel.Raise(0), attempts: 1);
+            Assert.Equal(2, calls);
+            channel.Raise(0);
+            Assert.Equal(2, calls);
+            return bytes;
+        }
+        FirstRaise();
+        Assert.Equal(0, FirstRaise());
+    }
+
+    [Fact]
     public void Registration_is_idempotent_and_unregistering_an_unknown_listener_is_harmless()
     {
         var channel = new SharedEvent();

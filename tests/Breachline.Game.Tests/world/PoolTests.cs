@@ -121,7 +121,7 @@ public sealed class PoolTests
     private static CodeTemplate Template(string name) => new(name, static (engine, parent) => engine.CreateObject("made", parent));
 
     /// <summary>Both template pools: a put-away object comes back, one destroyed meanwhile (its scene
-    /// unloaded) is skipped, and a double put-away hands out one object once.</summary>
+    /// unloaded) is skipped, a double put-away hands out one object once, and a warm pool allocates nothing.</summary>
     [Theory]
     [InlineData("effect")]
     [InlineData("enemy")]
@@ -162,5 +162,7 @@ public sealed class PoolTests
         Assert.Equal(0, Free());
         PutAway(c);
         Assert.Equal(1, PoolCensus.Of(g.Engine).PooledCount);
+        // A warm pool hands out and takes back without building anything (each shot does this).
+        Assert.Equal(0, Allocations.Min(() => PutAway(Spawn())));
     }
 }
