@@ -52,6 +52,12 @@ public sealed class SignalRelay : Component
         _onTrigger = _ => Relay();
     }
 
+    // A relay's sound (a blast, a wall giving way) is readied before play, enough for a chain of them.
+    protected override void OnFirstFrame()
+    {
+        if (soundKey.Length > 0) SoundManager.Prepare(soundKey, PoolWarmup.BlastsPerKind);
+    }
+
     protected override void OnEnable()
     {
         sharedEvent?.Register(_relay!);
