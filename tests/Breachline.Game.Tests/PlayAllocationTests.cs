@@ -15,11 +15,10 @@ public class PlayAllocationTests
     // Still allocating in play, tens of bytes a frame on average, all per event rather than per frame:
     // the physics library's own collections growing to new high-water marks (most of it, and a
     // one-off per process, so short runs like these read highest), shapes rebuilt when blasts free
-    // fragments and bodies go limp, the routines and tweens behaviours start per event (cover,
-    // patrols, tank states, driving), and the first copy of an enemy's listener lists. Measured at
-    // 34-43 B here with every fight of the game in these levels. Lower this as those go; 0 is the aim.
-    // Two objects allocated every frame (48 B or more) break it.
-    private const double RemainingBytesPerPlayFrame = 48;
+    // fragments and bodies go limp, and the routines and tweens behaviours start per event (cover,
+    // patrols, tank states, driving). Measured at 26-28 B here with every fight of the game in these
+    // levels. Lower this as those go; 0 is the aim. One object allocated every frame (32 B or more) breaks it.
+    private const double RemainingBytesPerPlayFrame = 32;
 
     [Theory]
     [InlineData(3, 1)]

@@ -359,13 +359,12 @@ public sealed class Tutorial : Component
     {
         if (group == null || group.IsDestroyed) return;
         if (alpha > 0f && !group.GameObject.ActiveSelf) group.GameObject.SetActive(true);
-        if (Engine.GetModule<TweenEngine>() is not { } tweens)
+        if (Engine.GetModule<TweenEngine>() == null)
         {
             group.alpha = alpha;
             return;
         }
-        // The group's kept fade is re-aimed rather than killed and made again.
-        if (!group.HasKeptFade()) tweens.KillTweensOf(group);
+        group.StopFading();
         var fade = group.Fade(alpha, seconds);
         if (unscaled) fade.SetUnscaled();
     }

@@ -57,8 +57,5 @@ public static class PlayControlVisibility
         return t;
     }
 
-    private static void Kill(CanvasGroup group)
-    {
-        if (group.Engine.GetModule<TweenEngine>() is { } tweens) tweens.KillTweensOf(group);
-    }
+    private static void Kill(CanvasGroup group) => group.StopFading();
 }

@@ -18,7 +18,8 @@ public sealed class TankAmmoProjectile : Component, IContactListener
 {
     /// <summary>Reach of the damage sphere; the push has its own radius in the ammunition config.</summary>
     public const float BlastRadius = 5f;
-    private const int MaxBlastColliders = 64;
+    // Sized for a shell into a broken wall (a few hundred pieces in reach), so play never grows it.
+    private const int MaxBlastColliders = 512;
 
     /// <summary>The layers searched for the blast.</summary>
     public int collisionMask = PhysicsLayers.AllLayers;

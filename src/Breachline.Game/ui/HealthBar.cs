@@ -31,6 +31,7 @@ public sealed class HealthBar : Component
         _baseHealth = health.Value;
         _canvasGroup = GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
         _changed = OnHealthChanged;
+        _fadeOut = () => FadeTo(0f);
         health.Changed?.Register(_changed);
         OnHealthChanged(health.Value);
         _canvasGroup.alpha = 0f;

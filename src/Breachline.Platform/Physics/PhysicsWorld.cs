@@ -29,6 +29,7 @@ public sealed class PhysicsWorld : EngineModule
     internal readonly World world = new();
     private readonly CollisionFilter _filter;
     internal CollisionFilter Filter => _filter;
+    internal BodyPool SpareBodies { get; }
     internal StaticMeshShapes StaticMeshShapes { get; } = new();
     internal ContactTracker Tracker => _tracker;
     private readonly ContactTracker _tracker;
@@ -47,6 +48,7 @@ public sealed class PhysicsWorld : EngineModule
     {
         _filter = new CollisionFilter(this);
         _tracker = new ContactTracker(this);
+        SpareBodies = new BodyPool(world);
         world.BroadPhaseFilter = _filter;
         world.NarrowPhaseFilter = _filter;
         world.Gravity = Gravity;
@@ -106,6 +108,7 @@ public sealed class PhysicsWorld : EngineModule
         Sync();
         FollowStatics();
         for (var i = 0; i < _joints.Count; i++) _joints[i].Refresh(this);
+        SpareBodies.Release();
         var g = Engine.Scenes.ActiveScene.Settings.gravity ?? Gravity;
         world.Gravity = g;
         foreach (var rb in _bodies) rb.PreStep(dt);
@@ -152,7 +155,7 @@ public sealed class PhysicsWorld : EngineModule
         if (rb.index >= 0) return;
         rb.index = _bodies.Count;
         _bodies.Add(rb);
-        rb.CreateBody(world);
+        rb.CreateBody(SpareBodies);
         rb.body!.BeginCollide += _onBeginCollide;
         // Colliders below the new body that were static (or on a body further up) move over to it.
         var list = _registerScratch;
@@ -163,6 +166,8 @@ public sealed class PhysicsWorld : EngineModule
     }
 
     private readonly List<Collider> _registerScratch = new();
+
+
 
     internal void Unregister(Rigidbody rb)
     {
@@ -180,7 +185,7 @@ public sealed class PhysicsWorld : EngineModule
         }
         rb.colliders.Clear();
         rb.body!.BeginCollide -= _onBeginCollide;
-        rb.DestroyBody(world);
+        rb.DestroyBody(SpareBodies);
         _dirtyBodies.Remove(rb);
     }
 
@@ -305,7 +310,7 @@ public sealed class PhysicsWorld : EngineModule
         {
             c.shapes.Clear();
             c.ReleaseStaticShapes(c.staticBody);
-            world.Remove(c.staticBody);
+            SpareBodies.Keep(c.staticBody);
             c.staticBody = null;
             _statics.Remove(c);
         }
@@ -315,7 +320,7 @@ public sealed class PhysicsWorld : EngineModule
 
     private void AttachStatic(Collider c)
     {
-        var b = world.CreateRigidBody();
+        var b = SpareBodies.Take();
         b.MotionType = MotionType.Static;
         b.Position = c.Transform.Position;
         b.Orientation = c.Transform.Rotation;

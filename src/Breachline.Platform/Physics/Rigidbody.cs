@@ -342,9 +342,9 @@ public sealed class Rigidbody : Component
     protected internal override void OnDestroyed() => world?.Unregister(this);
 
     // ---- world side ----
-    internal void CreateBody(Jitter2.World w)
+    internal void CreateBody(BodyPool pool)
     {
-        var b = w.CreateRigidBody();
+        var b = pool.Take();
         b.Tag = this;
         b.Damping = (0f, 0f);
         b.AffectedByGravity = _useGravity;
@@ -366,12 +366,12 @@ public sealed class Rigidbody : Component
         ApplyMass();
     }
 
-    internal void DestroyBody(Jitter2.World w)
+    internal void DestroyBody(BodyPool pool)
     {
         if (body == null) return;
         _velocity = body.Velocity;
         _angularVelocity = body.AngularVelocity;
-        w.Remove(body);
+        pool.Keep(body);
         body = null;
     }
 

@@ -23,8 +23,13 @@ public static class UiTweens
         return group.fade = NewFade(group, endAlpha, duration);
     }
 
-    /// <summary>Whether the group's kept fade is alive, so that <see cref="Fade"/> re-aims it instead of building one.</summary>
-    public static bool HasKeptFade(this CanvasGroup group) => group.fade is { IsActive: true };
+    /// <summary>Stops the group's fading where it stands. The kept fade is only paused, for
+    /// <see cref="Fade"/> to re-aim next time instead of building another.</summary>
+    public static void StopFading(this CanvasGroup group)
+    {
+        if (group.fade is { IsActive: true } kept && kept.parent == null) kept.Pause();
+        else group.Engine.GetModule<TweenEngine>()?.KillTweensOf(group);
+    }
 
     // Apart from Fade: the closure over the group is made where it is captured, and Fade's reuse path makes none.
     private static ValueTween<float, FloatMath> NewFade(CanvasGroup group, float endAlpha, float duration)

@@ -179,8 +179,12 @@ public sealed class JointTests
         Assert.Equal(1, world.JointCount);
     }
 
-    [Fact]
-    public void A_joint_outlives_its_body_leaving_and_returning()
+    /// <summary>A body that leaves the world keeps its engine body for the next one to come in; a joint
+    /// must rebuild on it whether the body comes back after a step or within the same frame.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_joint_outlives_its_body_leaving_and_returning(bool sameFrame)
     {
         var t = new TestEngine();
         using var _ = t.Engine.MakeCurrent();
@@ -189,10 +193,17 @@ public sealed class JointTests
         joint.connectedBody = upper;
         joint.SetLimits(-10f, 10f);
         t.Step(2);
+        var kept = lower.body;
         lower.Enabled = false;
-        t.Step();
-        Assert.False(joint.IsBuilt);
+        if (!sameFrame)
+        {
+            t.Step();
+            Assert.False(joint.IsBuilt);
+        }
         lower.Enabled = true;
+        t.Step();
+        // Back after a step, it takes the very body it left; within the frame, that one is not yet free.
+        Assert.Equal(!sameFrame, ReferenceEquals(kept, lower.body));
         t.StepSeconds(1f);
         Assert.True(joint.IsBuilt);
         Assert.True(Vector3.Distance(lower.position, upper.position - new Vector3(0f, 0.2f, 0f)) < 0.02f, "the hinge should hold the bar again");

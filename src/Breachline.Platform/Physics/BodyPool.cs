@@ -1,0 +1,64 @@
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+
+namespace Breachline.Platform.Physics;
+
+/// <summary>
+/// Bodies of the engine underneath that have left play, kept in its world for the next body to come
+/// into play. Making one is costly (the engine builds its contact and constraint sets anew), and play
+/// brings bodies in all the time: a wall breaking into its pieces, a step's enemies waking, a static
+/// prop switched back on. A kept body has no shapes, contacts or constraints and stands static, so it
+/// costs the step nothing. One kept in a step is handed out only after the next step's start, so a
+/// joint that saw its body leave never mistakes the same object coming back for the body it was built on.
+/// </summary>
+internal sealed class BodyPool
+{
+    private const int ManyShapes = 16;
+    private readonly Jitter2.World _world;
+    private readonly Stack<RigidBody> _spare = new();
+    private readonly List<RigidBody> _resting = new();
+    private readonly List<Arbiter> _arbiters = new();
+    private readonly List<Constraint> _constraints = new();
+
+    public BodyPool(Jitter2.World world) => _world = world;
+
+    /// <summary>Bodies waiting for reuse, handed out or not yet.</summary>
+    public int Count => _spare.Count + _resting.Count;
+
+    /// <summary>A body in the world, at rest and static, with no shapes, a kept one if there is one.</summary>
+    public RigidBody Take()
+    {
+        if (_spare.Count == 0) return _world.CreateRigidBody();
+        var b = _spare.Pop();
+        // What our bodies set differently from a new one goes back to what a new one has.
+        b.AffectedByGravity = true;
+        b.EnableCcd = false;
+        return b;
+    }
+
+    /// <summary>Takes a body out of play into the pool, with everything that tied it to others.</summary>
+    public void Keep(RigidBody b)
+    {
+        foreach (var arbiter in b.Contacts) _arbiters.Add(arbiter);
+        foreach (var arbiter in _arbiters) _world.Remove(arbiter);
+        _arbiters.Clear();
+        foreach (var constraint in b.Constraints) _constraints.Add(constraint);
+        foreach (var constraint in _constraints) _world.Remove(constraint);
+        _constraints.Clear();
+        // A few shapes go one at a time (removing them all at once builds a set of their ids); many
+        // (a static mesh's triangles) at once, as one at a time would search the list for each.
+        if (b.Shapes.Count > ManyShapes) b.ClearShapes(MassInertiaUpdateMode.Preserve);
+        else
+            for (var i = b.Shapes.Count - 1; i >= 0; i--) b.RemoveShape(b.Shapes[i], MassInertiaUpdateMode.Preserve);
+        b.MotionType = MotionType.Static;
+        b.Tag = null;
+        _resting.Add(b);
+    }
+
+    /// <summary>Call as a step begins: bodies kept before it may now be handed out.</summary>
+    public void Release()
+    {
+        for (var i = 0; i < _resting.Count; i++) _spare.Push(_resting[i]);
+        _resting.Clear();
+    }
+}
