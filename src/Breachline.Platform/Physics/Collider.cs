@@ -91,7 +91,61 @@ public abstract class Collider : Component
     /// <summary>A shape parameter changed: rebuild at the next sync.</summary>
     protected void Changed()
     {
+        _shapeVersion++;
         if (wantLive) world?.MarkDirty(this);
+    }
+
+    // The shapes last made, and how, so that placing the collider the same way again (a piece freed from
+    // its wall, a body coming back into the world) hands the engine the same shapes instead of new ones.
+    private readonly List<RigidBodyShape> _made = new(1);
+    private readonly List<(Jitter2.LinearMath.JVector translation, Jitter2.LinearMath.JMatrix turn)> _madeOffsets = new(1);
+    private Vector3 _madePosition, _madeScale;
+    private Quaternion _madeRotation;
+    private bool _madeForStaticBody;
+    private int _shapeVersion, _madeVersion = -1;
+
+    /// <summary>Colliders that keep shapes of their own elsewhere (a static mesh's shared triangles) make them anew each time.</summary>
+    private protected virtual bool ReusesShapes => true;
+
+    /// <summary>
+    /// <see cref="CreateShapes"/>, or the shapes it made last time when they were made the same way and
+    /// no body holds them now, with the offsets they were made with.
+    /// </summary>
+    internal void BuildShapes(Vector3 position, Quaternion rotation, Vector3 scale, bool forStaticBody, List<RigidBodyShape> into)
+    {
+        if (ReusesShapes && _madeVersion == _shapeVersion && _madeForStaticBody == forStaticBody
+            && _madePosition == position && _madeRotation == rotation && _madeScale == scale && AllFree())
+        {
+            for (var i = 0; i < _made.Count; i++)
+            {
+                // Offsets are moved after making (the centre of mass, a child collider followed): back to how they were made.
+                if (_made[i] is TransformedShape ts) (ts.Translation, ts.Transformation) = _madeOffsets[i];
+                into.Add(_made[i]);
+            }
+            return;
+        }
+        var start = into.Count;
+        CreateShapes(position, rotation, scale, forStaticBody, into);
+        if (!ReusesShapes) return;
+        _made.Clear();
+        _madeOffsets.Clear();
+        for (var i = start; i < into.Count; i++)
+        {
+            _made.Add(into[i]);
+            _madeOffsets.Add(into[i] is TransformedShape ts ? (ts.Translation, ts.Transformation) : default);
+        }
+        _madePosition = position;
+        _madeRotation = rotation;
+        _madeScale = scale;
+        _madeForStaticBody = forStaticBody;
+        _madeVersion = _shapeVersion;
+    }
+
+    private bool AllFree()
+    {
+        foreach (var s in _made)
+            if (s.RigidBody != null || Unwrap(s).RigidBody != null || (s is TransformedShape ts && ts.OriginalShape.RigidBody != null)) return false;
+        return true;
     }
 
     /// <summary>

@@ -93,6 +93,8 @@ public sealed class MeshCollider : Collider
         into.Add(Place(new PointCloudShape(points), position, rotation, center * scale));
     }
 
+    private protected override bool ReusesShapes => false;
+
     internal override void ReleaseStaticShapes(Jitter2.Dynamics.RigidBody body)
     {
         if (_rented == null) return;

@@ -327,7 +327,7 @@ public sealed class PhysicsWorld : EngineModule
         b.Friction = c.MaterialOrDefault.friction;
         b.Restitution = c.MaterialOrDefault.bounciness;
         b.Tag = c;
-        c.CreateShapes(Vector3.Zero, Quaternion.Identity, c.Transform.LossyScale, true, c.shapes);
+        c.BuildShapes(Vector3.Zero, Quaternion.Identity, c.Transform.LossyScale, true, c.shapes);
         for (var i = 0; i < c.shapes.Count; i++) c.shapes[i] = Collider.Unwrap(c.shapes[i]);
         if (c.shapes.Count > 0) b.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
         c.staticBody = b;

@@ -410,7 +410,7 @@ public sealed class Rigidbody : Component
             c.placedPosition = p;
             c.placedRotation = r;
             if (c.GameObject != GameObject) hasChildColliders = true;
-            c.CreateShapes(p, r, c.Transform.LossyScale, false, c.shapes);
+            c.BuildShapes(p, r, c.Transform.LossyScale, false, c.shapes);
             foreach (var s in c.shapes)
             {
                 if (!c.isTrigger)

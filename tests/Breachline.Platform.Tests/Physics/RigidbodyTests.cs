@@ -67,6 +67,47 @@ public sealed class RigidbodyTests
         Assert.True(ball.velocity.X > 0.5f);
     }
 
+    /// <summary>A body switched off and on (a pooled enemy, a wall's piece) takes back the shapes it had,
+    /// offsets and all, so it lands as before; a resized collider gets new ones.</summary>
+    [Fact]
+    public void A_body_back_in_the_world_reuses_its_shapes_and_still_rests_where_it_should()
+    {
+        var t = new TestEngine();
+        using var _ = t.Engine.MakeCurrent();
+        PhysicsQueryTests.Box("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var go = new GameObject("block");
+        go.Transform.Position = new Vector3(0f, 2f, 0f);
+        // Off-centre, so the body's centre of mass moves every shape when they are put on.
+        var low = go.AddComponent<BoxCollider>();
+        low.center = new Vector3(0f, -0.25f, 0f);
+        low.size = new Vector3(1f, 0.5f, 1f);
+        var high = go.AddComponent<SphereCollider>();
+        high.center = new Vector3(0f, 0.3f, 0f);
+        high.radius = 0.2f;
+        var rb = go.AddComponent<Rigidbody>();
+        t.StepSeconds(2f);
+        var restY = rb.position.Y;
+        Assert.InRange(restY, 0.45f, 0.55f);
+        var shapes = new[] { low.shapes[0], high.shapes[0] };
+
+        for (var round = 0; round < 2; round++)
+        {
+            go.SetActive(false);
+            t.Step();
+            go.Transform.Position = new Vector3(0f, 2f, 0f);
+            go.SetActive(true);
+            t.StepSeconds(2f);
+            Assert.Same(shapes[0], low.shapes[0]);
+            Assert.Same(shapes[1], high.shapes[0]);
+            Assert.InRange(rb.position.Y, restY - 0.01f, restY + 0.01f);
+        }
+
+        low.size = new Vector3(1f, 1f, 1f);
+        t.Step();
+        Assert.NotSame(shapes[0], low.shapes[0]);
+        Assert.Same(shapes[1], high.shapes[0]);
+    }
+
     [Fact]
     public void Fast_shell_begins_contact_only_when_it_reaches_the_wall()
     {
