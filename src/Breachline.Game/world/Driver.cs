@@ -9,7 +9,7 @@ public sealed class Driver : Component
     public Transform? destination;
     public float duration;
 
-    private TweenBase? _drive;
+    private ValueTween<System.Numerics.Vector3, Vector3Math>? _drive;
 
     public bool IsDriving => _drive is { IsActive: true, IsComplete: false };
 
@@ -17,8 +17,11 @@ public sealed class Driver : Component
     public void Move()
     {
         if (destination == null) return;
-        _drive?.Kill();
-        _drive = Transform.TweenMove(destination.Position, duration).SetEase(Ease.Linear).SetLink(GameObject);
+        // The kept drive is aimed anew (every collider of the tank entering the zone asks again).
+        _drive = _drive is { IsActive: true } kept
+            ? kept.Replay(destination.Position, duration)
+            : Transform.TweenMove(destination.Position, duration).SetAutoKill(false);
+        _drive.SetEase(Ease.Linear).SetLink(GameObject);
     }
 
     protected override void OnDestroyed() => _drive = null;
