@@ -42,6 +42,9 @@ public sealed class PhysicsWorld : EngineModule
     private int _nextSerial;
     private bool _dirty;
     private int _substeps = 1;
+    // Touching pairs the engine is ready for before it grows: a level's fights at their busiest, or a
+    // crowd of twenty fallen figures, hold a few hundred.
+    private const int ReservedPairs = 1024;
 
     public PhysicsWorld()
     {
@@ -58,6 +61,7 @@ public sealed class PhysicsWorld : EngineModule
         // one process to the next once bodies pile on each other (a fallen wall): the same seed would
         // then play a different fight. The repeatable order costs a little time per step.
         world.SolveMode = SolveMode.Deterministic;
+        EngineBookkeeping.ReservePairs(world, ReservedPairs);
         Physics = new Physics(this);
         _onBeginCollide = OnBeginCollide;
     }

@@ -353,6 +353,7 @@ public sealed class Rigidbody : Component
     internal void CreateBody(Jitter2.World w)
     {
         var b = w.CreateRigidBody();
+        EngineBookkeeping.Reserve(b);
         b.Tag = this;
         b.Damping = (0f, 0f);
         b.AffectedByGravity = _useGravity;
