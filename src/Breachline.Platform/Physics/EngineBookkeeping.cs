@@ -18,6 +18,7 @@ internal static class EngineBookkeeping
     // A limb on the ground among a heap of others, a wheel on its axle and the ground, a piece of a wall.
     private const int ContactsPerBody = 8;
     private const int ConnectionsPerBody = 8;
+    private const int StaticContacts = 4;
     // A whole figure's parts, joined, fall as one island.
     private const int BodiesPerIsland = 16;
 
@@ -47,6 +48,9 @@ internal static class EngineBookkeeping
         world.Remove(a);
         world.Remove(b);
     }
+
+    /// <summary>A static body keeps only the contacts it has: a wall or a prop a few things lean on.</summary>
+    public static void ReserveStatic(RigidBody body) => (_contacts?.GetValue(body) as HashSet<Arbiter>)?.EnsureCapacity(StaticContacts);
 
     public static void Reserve(RigidBody body)
     {

@@ -317,6 +317,7 @@ public sealed class PhysicsWorld : EngineModule
     private void AttachStatic(Collider c)
     {
         var b = world.CreateRigidBody();
+        EngineBookkeeping.ReserveStatic(b);
         b.MotionType = MotionType.Static;
         b.Position = c.Transform.Position;
         b.Orientation = c.Transform.Rotation;

@@ -164,6 +164,28 @@ public sealed class RigidbodyTests
         Assert.True(SweepPhase.Known, "the engine no longer tells its sweeps from its contacts");
     }
 
+    /// <summary>Each body and wall has room for its first few contacts from the moment it is made, so a
+    /// ball meeting a wall nothing has touched yet allocates nothing once the world has seen a contact.</summary>
+    [Fact]
+    public void A_first_contact_with_an_untouched_wall_allocates_nothing()
+    {
+        var t = new TestEngine();
+        using var _ = t.Engine.MakeCurrent();
+        PhysicsQueryTests.Box("first wall", new Vector3(-10f, 0f, 3f), new Vector3(4f, 4f, 0.2f));
+        PhysicsQueryTests.Box("second wall", new Vector3(10f, 0f, 3f), new Vector3(4f, 4f, 0.2f));
+        var balls = new[] { Ball("first", new Vector3(-10f, 0f, 0f), 0.2f), Ball("second", new Vector3(10f, 0f, 0f), 0.2f) };
+        foreach (var b in balls) b.useGravity = false;
+        t.Step(2);
+        balls[0].velocity = new Vector3(0f, 0f, 20f);
+        t.Step(30);
+        balls[1].velocity = new Vector3(0f, 0f, 20f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        t.Step(30);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(balls[1].position.Z < 3f && balls[1].velocity.Z < 10f, $"the second ball did not meet its wall: z = {balls[1].position.Z}");
+        Assert.Equal(0, bytes);
+    }
+
     [Fact]
     public void Torque_and_angular_velocity_turn_the_way_yaw_does()
     {
