@@ -1,8 +1,10 @@
 using System.Reflection;
 using Jitter2;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
 
 namespace Breachline.Platform.Physics;
 
@@ -51,6 +53,27 @@ internal static class EngineBookkeeping
 
     /// <summary>A static body keeps only the contacts it has: a wall or a prop a few things lean on.</summary>
     public static void ReserveStatic(RigidBody body) => (_contacts?.GetValue(body) as HashSet<Arbiter>)?.EnsureCapacity(StaticContacts);
+
+    /// <summary>Sweeps <paramref name="shapes"/> small balls of its own, in pairs flying at each other,
+    /// for one step far from everything, so that the engine's sweep bookkeeping has room for a crowd of
+    /// swept limbs.</summary>
+    public static void ReserveSweeps(World world, int shapes)
+    {
+        var balls = new RigidBody[shapes];
+        for (var i = 0; i < shapes; i++)
+        {
+            var b = world.CreateRigidBody();
+            b.AddShape(new SphereShape(0.1f));
+            b.AffectedByGravity = false;
+            var towards = i % 2 == 0 ? 1f : -1f;
+            b.Position = new JVector(i / 2 * 2f, -10000f, -towards * 0.5f);
+            b.Velocity = new JVector(0f, 0f, towards * 60f);
+            b.EnableCcd = true;
+            balls[i] = b;
+        }
+        world.Step(1f / 60f, false);
+        foreach (var b in balls) world.Remove(b);
+    }
 
     public static void Reserve(RigidBody body)
     {

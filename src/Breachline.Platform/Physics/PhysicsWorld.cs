@@ -45,6 +45,8 @@ public sealed class PhysicsWorld : EngineModule
     // Touching pairs the engine is ready for before it grows: a level's fights at their busiest, or a
     // crowd of twenty fallen figures, hold a few hundred.
     private const int ReservedPairs = 1024;
+    // Shapes swept in one step: two hundred limbs of a fallen crowd, or a tank's shells among them.
+    private const int ReservedSweeps = 256;
 
     public PhysicsWorld()
     {
@@ -62,6 +64,7 @@ public sealed class PhysicsWorld : EngineModule
         // then play a different fight. The repeatable order costs a little time per step.
         world.SolveMode = SolveMode.Deterministic;
         EngineBookkeeping.ReservePairs(world, ReservedPairs);
+        EngineBookkeeping.ReserveSweeps(world, ReservedSweeps);
         Physics = new Physics(this);
         _onBeginCollide = OnBeginCollide;
     }

@@ -199,7 +199,7 @@ public sealed class RagdollTests
         using var _ = t.Engine.MakeCurrent();
         var d = Humanoid(t);
         var first = Make(t, new Vector3(-4f, 0f, 0f), 20f, description: d);
-        var second = Make(t, new Vector3(4f, 0f, 0f), -30f, ground: false, description: d);
+        var second = Make(t, new Vector3(4f, 0f, 0f), 20f, ground: false, description: d);
         t.Step(10);
         first.animator.Enabled = false;
         for (var i = 0; i < 720 && !first.ragdoll.Bodies.All(b => b.IsSleeping); i++) t.Step();
@@ -213,8 +213,46 @@ public sealed class RagdollTests
         var before = GC.GetAllocatedBytesForCurrentThread();
         t.Step(240);
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(second.ragdoll.Bodies.All(b => b.position.Y < 0.6f), "the second figure did not fall");
+        Assert.True(second.ragdoll.Bodies[0].position.Y < 0.4f, "the second figure did not fall");
         Assert.Equal(0, bytes);
+    }
+
+    public static TheoryData<int, float, float, int, Vector3> RockingFalls => new()
+    {
+        // seed, yaw, run blend, frames run before the death, push: falls that once ended with an arm
+        // propped on its limit or the body rocking on its back, still awake after 12 s.
+        { 9, 296f, 4f, 28, Vector3.Zero },
+        { 30, 353f, 4f, 49, new Vector3(0f, 2f, -4f) },
+        { 45, 188f, 4f, 64, Vector3.Zero },
+    };
+
+    [Theory]
+    [MemberData(nameof(RockingFalls))]
+    public void A_fall_that_ends_propped_or_rocking_still_comes_to_sleep(int seed, float yaw, float blend, int frames, Vector3 push)
+    {
+        var t = new TestEngine(seed);
+        using var _ = t.Engine.MakeCurrent();
+        PhysicsQueryTests.Box("ground", new Vector3(0f, -0.5f, 0f), new Vector3(40f, 1f, 40f));
+        var root = new GameObject("Soldier");
+        root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+        var body = t.Engine.CreateObject("Body", root.Transform);
+        HumanoidRig.Build(t.Engine, body.Transform);
+        body.SetActive(false);
+        var animator = body.AddComponent<Animator>();
+        animator.controller = HumanoidClips.SoldierController();
+        animator.SetFloat(HumanoidClips.MoveBlend, blend);
+        var ragdoll = body.AddComponent<Ragdoll>();
+        ragdoll.description = Humanoid(t);
+        ragdoll.animator = animator;
+        body.SetActive(true);
+        t.Step(frames);
+        animator.Enabled = false;
+        t.Step(2);
+        foreach (var rb in ragdoll.Bodies) rb.AddForce(push, ForceMode.VelocityChange);
+        for (var i = 0; i < 12f / TestEngine.Dt && !ragdoll.Bodies.All(b => b.IsSleeping); i++) t.Step();
+        var moving = ragdoll.Bodies.MaxBy(b => b.angularVelocity.Length())!;
+        Assert.True(ragdoll.Bodies.All(b => b.IsSleeping), $"still awake after 12 s: {moving.Name} turning at {moving.angularVelocity.Length():0.00} rad/s");
+        Assert.True(ragdoll.Bodies[0].position.Y < 0.4f, $"the hips rest at {ragdoll.Bodies[0].position.Y:0.00} m, not on the ground");
     }
 
     [Fact]
