@@ -51,7 +51,7 @@ internal static class EngineBookkeeping
         world.Remove(b);
     }
 
-    /// <summary>A static body keeps only the contacts it has: a wall or a prop a few things lean on.</summary>
+    /// <summary>A static body needs room only for the contacts it has: a wall or a prop a few things lean on.</summary>
     public static void ReserveStatic(RigidBody body) => (_contacts?.GetValue(body) as HashSet<Arbiter>)?.EnsureCapacity(StaticContacts);
 
     /// <summary>Sweeps <paramref name="shapes"/> small balls of its own, in pairs flying at each other,

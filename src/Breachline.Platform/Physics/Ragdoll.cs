@@ -179,9 +179,9 @@ public sealed class Ragdoll : Component
             if (rb.IsDestroyed) continue;
             rb.isKinematic = false;
             rb.interpolate = true;
-            // Swept, a limb landing hard dips under 4 cm into the ground instead of 9; the engine sets
-            // the sweep up for about a kilobyte per body, once per death. Limbs meet each other through
-            // ordinary contacts: sweeping a falling crowd's parts against each other cost most of its step.
+            // Swept, a limb landing hard dips under 4 cm into the ground instead of 9. Limbs meet each
+            // other through ordinary contacts: sweeping a falling crowd's parts against each other cost
+            // most of its step.
             rb.continuousCollision = true;
             rb.sweepFixedOnly = true;
         }

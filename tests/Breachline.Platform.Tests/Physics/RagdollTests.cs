@@ -214,6 +214,7 @@ public sealed class RagdollTests
         t.Step(240);
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(second.ragdoll.Bodies[0].position.Y < 0.4f, "the second figure did not fall");
+        Assert.True(EngineBookkeeping.Known, "the physics engine no longer has the bookkeeping sized by name");
         Assert.Equal(0, bytes);
     }
 
