@@ -13,7 +13,8 @@ namespace Breachline.Bench.Physics;
 /// twenty figures going limp at once and falling in a crowd (a blast among them: the physics step
 /// while they fall and settle, target under 4 ms), and sixty living figures running with their
 /// kinematic parts following the bones (a whole frame with one physics step, against the same crowd
-/// without ragdolls: target under 1 ms more). Both should allocate 0 B per frame once warm.
+/// without ragdolls: target under 1 ms more). Both should allocate 0 B per frame once warm; the falls
+/// run one after another in one world, each crowd made afresh and cleared away after, as a level's are.
 /// Run with <c>ragdoll [--rounds N]</c>.
 /// </summary>
 public static class RagdollBench
@@ -30,14 +31,22 @@ public static class RagdollBench
         var falling = new List<double>();
         long fallingBytes = 0;
         var fallingSteps = 0;
-        for (var r = 0; r <= rounds; r++)
+        // One world for every round: the first fall grows the physics engine's pools to the crowd's
+        // high-water mark (and warms the JIT), so the rounds after it measure the world as a level
+        // that has seen a fight runs it.
+        var fallEngine = NewEngine(catalog, out var fallDescription);
+        using (fallEngine.MakeCurrent())
         {
-            var (ms, bytes, steps) = Falling(catalog, 20);
-            if (r == 0) continue; // the first round warms the JIT and the engine's pools
-            falling.AddRange(ms);
-            fallingBytes += bytes;
-            fallingSteps += steps;
+            for (var r = 0; r <= rounds; r++)
+            {
+                var (ms, bytes, steps) = Falling(fallEngine, fallDescription, 20);
+                if (r == 0) continue;
+                falling.AddRange(ms);
+                fallingBytes += bytes;
+                fallingSteps += steps;
+            }
         }
+        fallEngine.Shutdown();
 
         var with = new List<double>();
         var without = new List<double>();
@@ -59,16 +68,16 @@ public static class RagdollBench
         return 0;
     }
 
-    private static (List<double> ms, long bytes, int steps) Falling(ContentCatalog catalog, int count)
+    private static (List<double> ms, long bytes, int steps) Falling(Engine engine, RagdollDescription description, int count)
     {
-        var engine = NewEngine(catalog, out var description);
-        using var scope = engine.MakeCurrent();
+        var crowd = new GameObject("Crowd");
         var ragdolls = new List<Ragdoll>();
         for (var i = 0; i < count; i++)
         {
             // A huddle of two ranks, close enough that falling bodies land on each other.
             var at = new Vector3((i % 10) * 0.7f - 3f, 0f, (i / 10) * 0.8f);
-            ragdolls.Add(Figure(engine, description, at, i * 37f, true, out _));
+            ragdolls.Add(Figure(engine, description, at, i * 37f, true, out var root));
+            root.SetParent(crowd.Transform, true);
         }
         for (var i = 0; i < 30; i++) engine.Step(Dt);
         // Stepping the world alone runs no component, so the bodies are freed here rather than by the
@@ -89,7 +98,8 @@ public static class RagdollBench
             ms.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        engine.Shutdown();
+        EngineObject.Destroy(crowd);
+        engine.Step(Dt);
         return (ms, bytes, 150);
     }
 

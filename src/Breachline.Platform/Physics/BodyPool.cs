@@ -4,8 +4,8 @@ using Jitter2.Dynamics.Constraints;
 namespace Breachline.Platform.Physics;
 
 /// <summary>
-/// Bodies of the engine underneath that have left play, kept in its world for the next body to come
-/// into play. Making one is costly (the engine builds its contact and constraint sets anew), and play
+/// Bodies of the engine underneath that were switched off, kept in its world for the next body to come
+/// into play (a destroyed object's body leaves the world, giving back all it held). Making one is costly (the engine builds its contact and constraint sets anew), and play
 /// brings bodies in all the time: a wall breaking into its pieces, a step's enemies waking, a static
 /// prop switched back on. A kept body has no shapes, contacts or constraints and stands static, so it
 /// costs the step nothing. One kept in a step is handed out only after the next step's start, so a
@@ -53,6 +53,13 @@ internal sealed class BodyPool
         b.MotionType = MotionType.Static;
         b.Tag = null;
         _resting.Add(b);
+    }
+
+    /// <summary>Takes a body out of the world for good.</summary>
+    public void Discard(RigidBody b)
+    {
+        b.Tag = null;
+        _world.Remove(b);
     }
 
     /// <summary>Call as a step begins: bodies kept before it may now be handed out.</summary>

@@ -6,7 +6,8 @@ namespace Breachline.Platform.Physics;
 
 /// <summary>
 /// Decides which shape pairs collide (the layer matrix) and turns trigger pairs into overlap records
-/// instead of contacts, so triggers never push. Ordinary pairs go on to the engine's own edge filter,
+/// instead of contacts, so triggers never push. Two bodies that both sweep only against fixed colliders
+/// are left out of each other's sweeps. Ordinary pairs go on to the engine's own edge filter,
 /// without which bodies catch on the inner edges of triangle meshes. With multithreaded stepping these
 /// run on worker threads: they only read, except for the trigger list, which is locked.
 /// </summary>
@@ -19,6 +20,7 @@ internal sealed class CollisionFilter(PhysicsWorld world) : IBroadPhaseFilter, I
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not Shape a || proxyB is not Shape b) return true;
+        if (SweptFixedOnly(a) && SweptFixedOnly(b) && SweepPhase.IsSweeping(world.world)) return false;
         var ca = PhysicsWorld.OwnerOf(a);
         var cb = PhysicsWorld.OwnerOf(b);
         if (ca == null || cb == null) return true;
@@ -26,6 +28,8 @@ internal sealed class CollisionFilter(PhysicsWorld world) : IBroadPhaseFilter, I
         var oa = ca.owner;
         return oa == null || cb.owner == null || oa.ignoredBodies.Count == 0 || !oa.ignoredBodies.Contains(cb.owner);
     }
+
+    private static bool SweptFixedOnly(Shape s) => s is RigidBodyShape { RigidBody.Tag: Rigidbody { sweepFixedOnly: true } };
 
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {

@@ -43,6 +43,11 @@ public sealed class PhysicsWorld : EngineModule
     private int _nextSerial;
     private bool _dirty;
     private int _substeps = 1;
+    // Touching pairs the engine is ready for before it grows: a level's fights at their busiest, or a
+    // crowd of twenty fallen figures, hold a few hundred.
+    private const int ReservedPairs = 1024;
+    // Shapes swept in one step: two hundred limbs of a fallen crowd, or a tank's shells among them.
+    private const int ReservedSweeps = 256;
 
     public PhysicsWorld()
     {
@@ -60,6 +65,8 @@ public sealed class PhysicsWorld : EngineModule
         // one process to the next once bodies pile on each other (a fallen wall): the same seed would
         // then play a different fight. The repeatable order costs a little time per step.
         world.SolveMode = SolveMode.Deterministic;
+        EngineBookkeeping.ReservePairs(world, ReservedPairs);
+        EngineBookkeeping.ReserveSweeps(world, ReservedSweeps);
         Physics = new Physics(this);
         _onBeginCollide = OnBeginCollide;
     }
@@ -310,7 +317,8 @@ public sealed class PhysicsWorld : EngineModule
         {
             c.shapes.Clear();
             c.ReleaseStaticShapes(c.staticBody);
-            SpareBodies.Keep(c.staticBody);
+            if (c.IsDestroyPending || c.IsDestroyed || c.GameObject.IsDestroyPending || c.GameObject.IsDestroyed) SpareBodies.Discard(c.staticBody);
+            else SpareBodies.Keep(c.staticBody);
             c.staticBody = null;
             _statics.Remove(c);
         }
@@ -321,6 +329,7 @@ public sealed class PhysicsWorld : EngineModule
     private void AttachStatic(Collider c)
     {
         var b = SpareBodies.Take();
+        EngineBookkeeping.ReserveStatic(b);
         b.MotionType = MotionType.Static;
         b.Position = c.Transform.Position;
         b.Orientation = c.Transform.Rotation;

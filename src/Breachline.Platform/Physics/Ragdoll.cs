@@ -22,6 +22,7 @@ public sealed class Ragdoll : Component
     private Joint?[] _joints = [];
     private Rigidbody? _livingBody;
     private bool _limp;
+    private bool _resting;
 
     /// <summary>The parts' bodies in the description's order, root first.</summary>
     public IReadOnlyList<Rigidbody> Bodies => _bodies;
@@ -133,8 +134,33 @@ public sealed class Ragdoll : Component
 
     protected internal override void OnPhysicsStep()
     {
-        if (_limp || (animator != null && animator.IsActiveAndEnabled)) return;
+        if (_limp)
+        {
+            Settle();
+            return;
+        }
+        if (animator != null && animator.IsActiveAndEnabled) return;
         GoLimp();
+    }
+
+    /// <summary>Gives the parts the description's resting drags while the root lies still, and their own back when it is thrown again.</summary>
+    private void Settle()
+    {
+        var d = description;
+        if (d == null || _bodies.Length == 0) return;
+        var root = _bodies[0];
+        if (root.IsDestroyed || root.IsSleeping) return;
+        var limit = _resting ? 4f * d.restSpeed : d.restSpeed;
+        // Linear speed only: a body rocking on its back turns its root quickly while going nowhere.
+        var resting = root.velocity.LengthSquared() < limit * limit;
+        if (resting == _resting) return;
+        _resting = resting;
+        foreach (var rb in _bodies)
+        {
+            if (rb.IsDestroyed) continue;
+            rb.drag = resting ? d.restDrag : d.drag;
+            rb.angularDrag = resting ? d.restAngularDrag : d.angularDrag;
+        }
     }
 
     /// <summary>Frees the bodies now, whether or not the animator still runs (it goes on writing bones only if it does).</summary>
@@ -153,9 +179,11 @@ public sealed class Ragdoll : Component
             if (rb.IsDestroyed) continue;
             rb.isKinematic = false;
             rb.interpolate = true;
-            // Swept, a limb landing hard dips under 4 cm into the ground instead of 9; the engine sets
-            // the sweep up for about a kilobyte per body, once per death.
+            // Swept, a limb landing hard dips under 4 cm into the ground instead of 9. Limbs meet each
+            // other through ordinary contacts: sweeping a falling crowd's parts against each other cost
+            // most of its step.
             rb.continuousCollision = true;
+            rb.sweepFixedOnly = true;
         }
     }
 }

@@ -14,6 +14,13 @@ public sealed class RagdollDescription : Asset
     [Min(0)] public float angularDrag = 2f;
     /// <summary>Angular speed cap in rad/s: a blast spins a light forearm hard enough to flick through its limits in one step.</summary>
     [Min(0, exclusive: true)] public float maxAngularVelocity = 25f;
+    /// <summary>Once the root part has come to rest (slower than <see cref="restSpeed"/> in m/s), every
+    /// part takes these drags instead, so that an arm propped up on its limit or a limb rocking on the
+    /// ground settles and the body sleeps; moving four times as fast again (another blast) gives the
+    /// parts their own drags back.</summary>
+    [Min(0, exclusive: true)] public float restSpeed = 0.25f;
+    [Min(0)] public float restDrag = 3f;
+    [Min(0)] public float restAngularDrag = 16f;
 
     protected internal override void OnLoaded()
     {

@@ -156,6 +156,14 @@ public sealed class Rigidbody : Component
         set { _continuous = value; if (body != null) body.EnableCcd = value; }
     }
 
+    /// <summary>
+    /// With <see cref="continuousCollision"/>: the body sweeps only on steps whose path reaches a static
+    /// or kinematic collider, and is never swept against another body that sets this too; the two meet
+    /// through ordinary contacts instead. For many small bodies falling together (a ragdoll's parts),
+    /// where sweeping each against its neighbours costs far more than the little overlap it saves.
+    /// </summary>
+    public bool sweepFixedOnly;
+
     /// <summary>Centre of mass in the object's local space. Unless set, it is the volume-weighted centre
     /// of the body's colliders; setting it fixes it until <see cref="ResetCenterOfMass"/>.</summary>
     public Vector3 centerOfMass
@@ -339,12 +347,16 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnDisable() => world?.Unregister(this);
 
+    /// <summary>Being destroyed rather than switched off: its body will not be asked for again.</summary>
+    internal bool Going => IsDestroyPending || IsDestroyed || GameObject.IsDestroyPending || GameObject.IsDestroyed;
+
     protected internal override void OnDestroyed() => world?.Unregister(this);
 
     // ---- world side ----
     internal void CreateBody(BodyPool pool)
     {
         var b = pool.Take();
+        EngineBookkeeping.Reserve(b);
         b.Tag = this;
         b.Damping = (0f, 0f);
         b.AffectedByGravity = _useGravity;
@@ -371,7 +383,10 @@ public sealed class Rigidbody : Component
         if (body == null) return;
         _velocity = body.Velocity;
         _angularVelocity = body.AngularVelocity;
-        pool.Keep(body);
+        // A body switched off waits for the next to come in; a destroyed one gives back to the engine
+        // all it held (its island among them), for the fights still to come.
+        if (Going) pool.Discard(body);
+        else pool.Keep(body);
         body = null;
     }
 
@@ -574,7 +589,34 @@ public sealed class Rigidbody : Component
         preCenter = data.Position;
         // Decided on the velocity this step starts with, pushes of this step included.
         if (_continuous && !_isKinematic)
-            b.EnableCcd = (preVelocity.Length() + preAngularVelocity.Length() * _sweepRadius) * dt > _sweepMotion;
+        {
+            var turn = preAngularVelocity.Length() * _sweepRadius * dt;
+            var sweep = preVelocity.Length() * dt + turn > _sweepMotion;
+            if (sweep && sweepFixedOnly) sweep = ReachesFixedShape(b, preVelocity * dt, turn);
+            b.EnableCcd = sweep;
+        }
+    }
+
+    // Skin added round the path, so that a shape about to touch something fixed still sweeps.
+    private const float ReachSkin = 0.02f;
+
+    /// <summary>Whether the box the body's shapes sweep through this step, turning included, meets a
+    /// static or kinematic collider: a limb in mid-air has nothing to tunnel through.</summary>
+    private bool ReachesFixedShape(RigidBody b, Vector3 move, float turn)
+    {
+        var tree = world!.world.DynamicTree;
+        var probe = new FixedShapeProbe();
+        var margin = new Vector3(turn + ReachSkin);
+        var shapes = b.Shapes;
+        for (var i = 0; i < shapes.Count && !probe.found; i++)
+        {
+            var box = shapes[i].WorldBoundingBox;
+            Vector3 min = box.Min, max = box.Max;
+            box.Min = Vector3.Min(min, min + move) - margin;
+            box.Max = Vector3.Max(max, max + move) + margin;
+            tree.Query(ref probe, box);
+        }
+        return probe.found;
     }
 
     // The kinematic step of a following body, on its own path because a crowd runs hundreds of them:

@@ -30,7 +30,7 @@ public sealed class RagdollTests
     }
 
     /// <summary>A soldier-like root with its one kinematic capsule, and under it the animated figure with its ragdoll.</summary>
-    private static Figure Make(TestEngine t, Vector3 at, float yaw = 0f, bool ground = true)
+    private static Figure Make(TestEngine t, Vector3 at, float yaw = 0f, bool ground = true, RagdollDescription? description = null)
     {
         if (ground) PhysicsQueryTests.Box("ground", new Vector3(0f, -0.5f, 0f), new Vector3(40f, 1f, 40f));
         var root = new GameObject("Soldier");
@@ -49,7 +49,7 @@ public sealed class RagdollTests
         var animator = body.AddComponent<Animator>();
         animator.controller = HumanoidClips.SoldierController();
         var ragdoll = body.AddComponent<Ragdoll>();
-        ragdoll.description = Humanoid(t);
+        ragdoll.description = description ?? Humanoid(t);
         ragdoll.animator = animator;
         body.SetActive(true);
         return new Figure { t = t, root = root, livingBody = living, animator = animator, ragdoll = ragdoll };
@@ -188,6 +188,72 @@ public sealed class RagdollTests
         Assert.True(restingLowest > -0.02f, $"{name}: a part rests {-restingLowest * 100f:0.0} cm under the ground");
         Assert.True(lowest > -0.05f, $"{name}: a part dipped to {lowest:0.000} m on landing");
         Assert.True(positions[0].Y < 0.4f, $"{name}: the hips rest at {positions[0].Y:0.00} m, not on the ground");
+    }
+
+    /// <summary>A death in a level that has seen one: the engine's pools are warm, and the new figure's own
+    /// bookkeeping was sized when it was made, so nothing its fall does allocates.</summary>
+    [Fact]
+    public void A_fall_in_a_world_that_has_seen_one_allocates_nothing()
+    {
+        var t = new TestEngine();
+        using var _ = t.Engine.MakeCurrent();
+        var d = Humanoid(t);
+        var first = Make(t, new Vector3(-4f, 0f, 0f), 20f, description: d);
+        var second = Make(t, new Vector3(4f, 0f, 0f), 20f, ground: false, description: d);
+        t.Step(10);
+        first.animator.Enabled = false;
+        for (var i = 0; i < 720 && !first.ragdoll.Bodies.All(b => b.IsSleeping); i++) t.Step();
+        Assert.True(first.ragdoll.Bodies.All(b => b.IsSleeping), "the first figure never came to rest");
+        // Gone, as a body is once its colliders are switched off: what it held goes back to the engine's pools.
+        EngineObject.Destroy(first.root);
+        t.Step();
+        second.animator.Enabled = false;
+        // The step that frees the bodies sets up their sweeps and bookkeeping once, as the death does.
+        t.Step(2);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        t.Step(240);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(second.ragdoll.Bodies[0].position.Y < 0.4f, "the second figure did not fall");
+        Assert.True(EngineBookkeeping.Known, "the physics engine no longer has the bookkeeping sized by name");
+        Assert.Equal(0, bytes);
+    }
+
+    public static TheoryData<int, float, float, int, Vector3> RockingFalls => new()
+    {
+        // seed, yaw, run blend, frames run before the death, push: falls that once ended with an arm
+        // propped on its limit or the body rocking on its back, still awake after 12 s.
+        { 9, 296f, 4f, 28, Vector3.Zero },
+        { 30, 353f, 4f, 49, new Vector3(0f, 2f, -4f) },
+        { 45, 188f, 4f, 64, Vector3.Zero },
+    };
+
+    [Theory]
+    [MemberData(nameof(RockingFalls))]
+    public void A_fall_that_ends_propped_or_rocking_still_comes_to_sleep(int seed, float yaw, float blend, int frames, Vector3 push)
+    {
+        var t = new TestEngine(seed);
+        using var _ = t.Engine.MakeCurrent();
+        PhysicsQueryTests.Box("ground", new Vector3(0f, -0.5f, 0f), new Vector3(40f, 1f, 40f));
+        var root = new GameObject("Soldier");
+        root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+        var body = t.Engine.CreateObject("Body", root.Transform);
+        HumanoidRig.Build(t.Engine, body.Transform);
+        body.SetActive(false);
+        var animator = body.AddComponent<Animator>();
+        animator.controller = HumanoidClips.SoldierController();
+        animator.SetFloat(HumanoidClips.MoveBlend, blend);
+        var ragdoll = body.AddComponent<Ragdoll>();
+        ragdoll.description = Humanoid(t);
+        ragdoll.animator = animator;
+        body.SetActive(true);
+        t.Step(frames);
+        animator.Enabled = false;
+        t.Step(2);
+        foreach (var rb in ragdoll.Bodies) rb.AddForce(push, ForceMode.VelocityChange);
+        for (var i = 0; i < 12f / TestEngine.Dt && !ragdoll.Bodies.All(b => b.IsSleeping); i++) t.Step();
+        var moving = ragdoll.Bodies.MaxBy(b => b.angularVelocity.Length())!;
+        Assert.True(ragdoll.Bodies.All(b => b.IsSleeping), $"still awake after 12 s: {moving.Name} turning at {moving.angularVelocity.Length():0.00} rad/s");
+        Assert.True(ragdoll.Bodies[0].position.Y < 0.4f, $"the hips rest at {ragdoll.Bodies[0].position.Y:0.00} m, not on the ground");
     }
 
     [Fact]

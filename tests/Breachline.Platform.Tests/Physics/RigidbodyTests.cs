@@ -130,20 +130,25 @@ public sealed class RigidbodyTests
         Assert.InRange(log.contacts[0].contact.relativeSpeed, 250f, 320f);
     }
 
-    public static TheoryData<string, float, ForceMode?, float, float> SweptLaunches => new()
+    public static TheoryData<string, float, ForceMode?, float, float, bool> SweptLaunches => new()
     {
         // A resting swept body does not sweep; the step it is launched in must, or it is past the wall at once.
-        { "shell set moving after resting", 0.1f, null, 300f, 3f },
-        { "shell pushed by a velocity change after resting", 0.1f, ForceMode.VelocityChange, 300f, 3f },
-        { "shell pushed by an impulse after resting", 0.1f, ForceMode.Impulse, 300f, 3f },
+        { "shell set moving after resting", 0.1f, null, 300f, 3f, false },
+        { "shell pushed by a velocity change after resting", 0.1f, ForceMode.VelocityChange, 300f, 3f, false },
+        { "shell pushed by an impulse after resting", 0.1f, ForceMode.Impulse, 300f, 3f, false },
         // A pellet 2 cm across moves 2.5 cm a step: less than the sweep allowance, more than its own size,
         // and its positions fall either side of a 1 mm foil.
-        { "pellet slower than the allowance", 0.01f, null, 1.5f, 0.2375f },
+        { "pellet slower than the allowance", 0.01f, null, 1.5f, 0.2375f, false },
+        // Sweeping only where the path reaches something fixed: the wall is reached within the launch step
+        // or far beyond it, and both must stop the body.
+        { "shell sweeping only near fixed colliders, wall in the first step's reach", 0.1f, null, 300f, 3f, true },
+        { "shell sweeping only near fixed colliders, wall a second away", 0.1f, null, 300f, 250f, true },
+        { "pellet sweeping only near fixed colliders", 0.01f, null, 1.5f, 0.2375f, true },
     };
 
     [Theory]
     [MemberData(nameof(SweptLaunches))]
-    public void A_swept_body_stops_at_a_thin_wall_from_the_step_it_is_launched(string name, float radius, ForceMode? push, float speed, float wallZ)
+    public void A_swept_body_stops_at_a_thin_wall_from_the_step_it_is_launched(string name, float radius, ForceMode? push, float speed, float wallZ, bool fixedOnly)
     {
         var t = new TestEngine();
         using var _ = t.Engine.MakeCurrent();
@@ -151,17 +156,75 @@ public sealed class RigidbodyTests
         var body = Ball("body", Vector3.Zero, radius);
         body.useGravity = false;
         body.continuousCollision = true;
+        body.sweepFixedOnly = fixedOnly;
         t.Step(30);
         Assert.True(body.IsSleeping || body.velocity == Vector3.Zero, $"{name}: the body should rest before the launch");
         if (push == null) body.velocity = new Vector3(0, 0, speed);
         else body.AddForce(new Vector3(0, 0, speed * (push == ForceMode.Impulse ? body.mass : 1f)), push.Value);
-        for (var i = 0; i < 30; i++)
+        for (var i = 0; i < 30 + (int)(wallZ / speed / TestEngine.Dt); i++)
         {
             t.Step();
             Assert.True(body.position.Z < wallZ, $"{name}: the body passed the wall, at z = {body.position.Z} after {i + 1} frames");
         }
         Assert.True(body.velocity.Z < 0.1f * speed, $"{name}: still moving at {body.velocity} at z = {body.position.Z}");
         Assert.True(body.position.Z > wallZ - 0.5f, $"{name}: stopped at z = {body.position.Z}, short of the wall");
+    }
+
+    public static TheoryData<string, bool, bool, bool, bool> PelletPairs => new()
+    {
+        // first and second sweep only against fixed colliders, a floor in reach, they meet
+        { "two ordinary swept bodies", false, false, true, true },
+        { "an ordinary swept body and one sweeping only against fixed colliders", false, true, true, true },
+        { "two bodies sweeping only against fixed colliders, a floor just below", true, true, true, false },
+        { "two bodies sweeping only against fixed colliders, in the open", true, true, false, false },
+    };
+
+    /// <summary>Two pellets fly head on at 300 m/s between them, 5 m a step: only a sweep makes them meet.
+    /// With a floor a centimetre under their path, both sweep (against the floor), which is what shows
+    /// that they are still left out of each other's sweeps.</summary>
+    [Theory]
+    [MemberData(nameof(PelletPairs))]
+    public void Bodies_that_sweep_only_against_fixed_colliders_are_not_swept_against_each_other(string name, bool firstFixedOnly, bool secondFixedOnly, bool floor, bool meet)
+    {
+        var t = new TestEngine();
+        using var _ = t.Engine.MakeCurrent();
+        if (floor) PhysicsQueryTests.Box("floor", new Vector3(0, -0.5f, 10f), new Vector3(4, 1, 40));
+        var first = Ball("first", new Vector3(0, 0.06f, 0), 0.05f);
+        var second = Ball("second", new Vector3(0, 0.06f, 20f), 0.05f);
+        foreach (var (rb, fixedOnly) in new[] { (first, firstFixedOnly), (second, secondFixedOnly) })
+        {
+            rb.useGravity = false;
+            rb.continuousCollision = true;
+            rb.sweepFixedOnly = fixedOnly;
+        }
+        t.Step();
+        first.velocity = new Vector3(0, 0, 150f);
+        second.velocity = new Vector3(0, 0, -150f);
+        t.Step(10);
+        Assert.True(meet == first.position.Z < second.position.Z, $"{name}: first at z = {first.position.Z}, second at z = {second.position.Z}");
+        Assert.True(SweepPhase.Known, "the engine no longer tells its sweeps from its contacts");
+    }
+
+    /// <summary>Each body and wall has room for its first few contacts from the moment it is made, so a
+    /// ball meeting a wall nothing has touched yet allocates nothing once the world has seen a contact.</summary>
+    [Fact]
+    public void A_first_contact_with_an_untouched_wall_allocates_nothing()
+    {
+        var t = new TestEngine();
+        using var _ = t.Engine.MakeCurrent();
+        PhysicsQueryTests.Box("first wall", new Vector3(-10f, 0f, 3f), new Vector3(4f, 4f, 0.2f));
+        PhysicsQueryTests.Box("second wall", new Vector3(10f, 0f, 3f), new Vector3(4f, 4f, 0.2f));
+        var balls = new[] { Ball("first", new Vector3(-10f, 0f, 0f), 0.2f), Ball("second", new Vector3(10f, 0f, 0f), 0.2f) };
+        foreach (var b in balls) b.useGravity = false;
+        t.Step(2);
+        balls[0].velocity = new Vector3(0f, 0f, 20f);
+        t.Step(30);
+        balls[1].velocity = new Vector3(0f, 0f, 20f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        t.Step(30);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(balls[1].position.Z < 3f && balls[1].velocity.Z < 10f, $"the second ball did not meet its wall: z = {balls[1].position.Z}");
+        Assert.Equal(0, bytes);
     }
 
     [Fact]
