@@ -21,6 +21,7 @@ internal static class EngineBookkeeping
     private const int ContactsPerBody = 8;
     private const int ConnectionsPerBody = 8;
     private const int StaticContacts = 4;
+    private const int GroundContacts = 512;
     // A whole figure's parts, joined, fall as one island.
     private const int BodiesPerIsland = 16;
 
@@ -51,8 +52,10 @@ internal static class EngineBookkeeping
         world.Remove(b);
     }
 
-    /// <summary>A static body needs room only for the contacts it has: a wall or a prop a few things lean on.</summary>
-    public static void ReserveStatic(RigidBody body) => (_contacts?.GetValue(body) as HashSet<Arbiter>)?.EnsureCapacity(StaticContacts);
+    /// <summary>A static body needs room only for the contacts it has: a wall or a prop a few things lean
+    /// on, and the ground (a mesh of many triangles) every body and piece of rubble lying on it.</summary>
+    public static void ReserveStatic(RigidBody body, int shapes) =>
+        (_contacts?.GetValue(body) as HashSet<Arbiter>)?.EnsureCapacity(Math.Clamp(shapes, StaticContacts, GroundContacts));
 
     /// <summary>Sweeps <paramref name="shapes"/> small balls of its own, in pairs flying at each other,
     /// for one step far from everything, so that the engine's sweep bookkeeping has room for a crowd of
@@ -73,6 +76,23 @@ internal static class EngineBookkeeping
         }
         world.Step(1f / 60f, false);
         foreach (var b in balls) world.Remove(b);
+    }
+
+    /// <summary>Steps two boxes sunk into each other, far from everything, so that the engine's working
+    /// space for deep overlaps (a shell's first strike into a wall, a body dropped into another) is
+    /// made now rather than in the first fight.</summary>
+    public static void ReserveOverlaps(World world)
+    {
+        var a = world.CreateRigidBody();
+        var b = world.CreateRigidBody();
+        a.AddShape(new BoxShape(1f));
+        b.AddShape(new BoxShape(1f));
+        a.AffectedByGravity = b.AffectedByGravity = false;
+        a.Position = new JVector(0f, -20000f, 0f);
+        b.Position = new JVector(0.1f, -20000f, 0.05f);
+        world.Step(1f / 60f, false);
+        world.Remove(a);
+        world.Remove(b);
     }
 
     public static void Reserve(RigidBody body)

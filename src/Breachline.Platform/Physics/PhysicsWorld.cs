@@ -67,6 +67,7 @@ public sealed class PhysicsWorld : EngineModule
         world.SolveMode = SolveMode.Deterministic;
         EngineBookkeeping.ReservePairs(world, ReservedPairs);
         EngineBookkeeping.ReserveSweeps(world, ReservedSweeps);
+        EngineBookkeeping.ReserveOverlaps(world);
         Physics = new Physics(this);
         _onBeginCollide = OnBeginCollide;
     }
@@ -329,7 +330,6 @@ public sealed class PhysicsWorld : EngineModule
     private void AttachStatic(Collider c)
     {
         var b = SpareBodies.Take();
-        EngineBookkeeping.ReserveStatic(b);
         b.MotionType = MotionType.Static;
         b.Position = c.Transform.Position;
         b.Orientation = c.Transform.Rotation;
@@ -339,6 +339,7 @@ public sealed class PhysicsWorld : EngineModule
         c.BuildShapes(Vector3.Zero, Quaternion.Identity, c.Transform.LossyScale, true, c.shapes);
         for (var i = 0; i < c.shapes.Count; i++) c.shapes[i] = Collider.Unwrap(c.shapes[i]);
         if (c.shapes.Count > 0) b.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+        EngineBookkeeping.ReserveStatic(b, c.shapes.Count);
         c.staticBody = b;
         c.placedVersion = c.Transform.Version;
         _statics.Add(c);
