@@ -12,13 +12,13 @@ namespace Breachline.Game.Tests;
 [Collection(nameof(PlayFrameMeterCollection))]
 public class PlayAllocationTests
 {
-    // Still allocating in play, tens of bytes a frame on average, all per event rather than per frame:
-    // the physics library's own collections growing to new high-water marks (most of it, and a
-    // one-off per process, so short runs like these read highest), shapes rebuilt when blasts free
-    // fragments and bodies go limp, and the routines and tweens behaviours start per event (cover,
-    // patrols, tank states, driving). Measured at 26-28 B here with every fight of the game in these
-    // levels. Lower this as those go; 0 is the aim. One object allocated every frame (32 B or more) breaks it.
-    private const double RemainingBytesPerPlayFrame = 32;
+    // Still allocating in play, about ten bytes a frame on average, all per event rather than per frame:
+    // the routines and tweens behaviours start per event (cover, patrols, tank states, driving, the
+    // challenge timer), and the physics library's own collections reaching new high-water marks (a
+    // one-off per process, so short runs like these read highest). Measured at 8-10 B here with every
+    // fight of the game in these levels. Lower this as those go; 0 is the aim. Any object allocated
+    // every frame (24 B at the least) breaks it.
+    private const double RemainingBytesPerPlayFrame = 16;
 
     [Theory]
     [InlineData(3, 1)]
