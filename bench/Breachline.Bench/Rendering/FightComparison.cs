@@ -67,8 +67,13 @@ public static class FightComparison
         new("shadow map drawn, unread", static (r, s) => { r.settings = s; r.shadowLookups = false; }),
         new("driver's own depth format", static (r, s) => { r.settings = s; r.sixteenBitShadows = false; }),
         new("every caster in the square", static (r, s) => { r.settings = s; r.cullCasters = false; }),
+        new("shadow texels tested in the shader", static (r, s) => { r.settings = s; r.compareShadows = false; }),
+        new("opaque handed over at once", static (r, s) => { r.settings = s; r.flushEvery = 0; }),
+        new("hand-over every 16 batches", static (r, s) => { r.settings = s; r.flushEvery = 16; }),
+        new("hand-over every 48 batches", static (r, s) => { r.settings = s; r.flushEvery = 48; }),
         new("shadow map 2048", static (r, s) => r.settings = s with { shadowMapSize = 2048 }),
-        new("shadow map 1024", static (r, s) => r.settings = s with { shadowMapSize = 1024 }),
+        new("shadow map 1536", static (r, s) => r.settings = s with { shadowMapSize = 1536 }),
+        new("shadow map 768", static (r, s) => r.settings = s with { shadowMapSize = 768 }),
         new("one-tap shadow edges", static (r, s) => r.settings = s with { shadowTaps = 1 }),
         new("no sun shadows", static (r, s) => r.settings = s with { shadowMapSize = 0 }),
         new("one mip level", static (r, s) => r.settings = s with { trilinear = false }),
@@ -95,6 +100,7 @@ public static class FightComparison
 
         var bare = new BareDraw();
         var chosen = renderer.settings;
+        var flushEvery = renderer.flushEvery;
         var leverMs = new List<double>[levers.Length];
         for (var i = 0; i < leverMs.Length; i++) leverMs[i] = new List<double>(to - from);
         var ours = new List<double>(to - from);
@@ -145,6 +151,8 @@ public static class FightComparison
                 renderer.shadowLookups = true;
                 renderer.sixteenBitShadows = true;
                 renderer.cullCasters = true;
+                renderer.compareShadows = true;
+                renderer.flushEvery = flushEvery;
             }
         }
         var level = session.Counters.Get("levelsStarted");

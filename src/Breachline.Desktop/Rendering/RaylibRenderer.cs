@@ -25,6 +25,7 @@ namespace Breachline.Desktop.Rendering;
 public sealed unsafe class RaylibRenderer : EngineModule
 {
     private const int MaxPointLights = 4;
+    private const int FlushEvery = 32;
     private const int ShadowSlot = 10;
     private const int CullGlFront = 0;
     private const int CullGlBack = 1;
@@ -64,7 +65,10 @@ public sealed unsafe class RaylibRenderer : EngineModule
     internal bool sixteenBitShadows = true;
     /// <summary>Off draws every caster in the shadow map's square, whether its shadow can be seen or not (measuring what that test saves).</summary>
     internal bool cullCasters = true;
-
+    /// <summary>Off makes the shader fetch and test shadow-map texels itself (measuring what the texture unit's comparison saves).</summary>
+    internal bool compareShadows = true;
+    /// <summary>Opaque batches after which the driver is told to start on what it has (0: only at the end of the frame).</summary>
+    internal int flushEvery = FlushEvery;
 
     private readonly GpuCache _cache = new();
     private readonly OutlinePass _outlines = new();
@@ -87,6 +91,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
     private Shader _depth;
     private RenderTexture2D _shadow;
     private int _shadowSize;
+    private bool _compared;
     private RenderTexture2D _scene;
     private Texture2D _white;
     private long _frame;
@@ -189,7 +194,14 @@ public sealed unsafe class RaylibRenderer : EngineModule
             for (var i = 0; i < _opaque.Count; i++) _opaque[i].SortNearToFar();
             _opaque.Sort(NearToFar);
         }
-        for (var i = 0; i < _opaque.Count; i++) DrawLit(_opaque[i], castShadows);
+        for (var i = 0; i < _opaque.Count; i++)
+        {
+            DrawLit(_opaque[i], castShadows);
+            // Software GL shades vertices and sorts triangles into tiles on this thread, and fills
+            // the tiles on its own threads only once told to: handing over the nearest batches
+            // first lets them fill while this thread goes on with the rest.
+            if (flushEvery > 0 && i % flushEvery == flushEvery - 1 && i + 1 < _opaque.Count) GlFlush.Call();
+        }
         Rlgl.DisableShader();
         DrawSky(camera, scene, width, height);
         Rlgl.SetMatrixModelView(GlView(camera.ViewMatrix));
@@ -246,7 +258,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
         _depth.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_depth, "instanceTransform");
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         // The most common program is made now, so a broken driver shows at once rather than mid-level.
-        _ = Program(new LitVariant(4, 0, true, false));
+        _ = Program(new LitVariant(4, 0, true, false, ShadowCompare.Available));
         _loaded = true;
     }
 
@@ -288,7 +300,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
         {
             var (points, specular, textured) = WarmVariants[i];
             if (specular && !settings.specular) continue;
-            var p = Program(new LitVariant(taps, Math.Min(points, LitVariant.PointSlots(settings.pointLights)), specular, textured));
+            var p = Program(new LitVariant(taps, Math.Min(points, LitVariant.PointSlots(settings.pointLights)), specular, textured, taps > 0 && _compared));
             Bind(p, shadows);
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(textured ? gpuTexture.Id : _white.Id);
@@ -364,7 +376,13 @@ public sealed unsafe class RaylibRenderer : EngineModule
         map.frame = _frame;
         _shadow = map.target;
         _shadowSize = size;
-        return _shadow.Id != 0;
+        if (_shadow.Id == 0) return false;
+        var blend = settings.shadowTaps > 1;
+        var sampling = !compareShadows ? 0 : blend ? 2 : 1;
+        if (map.sampling != sampling)
+            map.sampling = ShadowCompare.Apply(_shadow.Depth.Id, sampling > 0, blend) ? sampling : 0;
+        _compared = map.sampling > 0;
+        return true;
     }
 
     private KeptTarget MakeShadowMap(int size, bool sixteenBit)
@@ -719,7 +737,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
         var count = PointsFor(b, Math.Min(MaxPointLights, settings.pointLights));
         var slots = LitVariant.PointSlots(count);
         var taps = receive ? settings.shadowTaps <= 1 ? 1 : 4 : 0;
-        var p = Program(new LitVariant(taps, slots, settings.specular && m.specular > 0f, m.mainTexture != null));
+        var p = Program(new LitVariant(taps, slots, settings.specular && m.specular > 0f, m.mainTexture != null, taps > 0 && _compared));
         Bind(p, shadows);
         if (slots > 0)
         {
