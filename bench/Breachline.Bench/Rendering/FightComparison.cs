@@ -111,15 +111,25 @@ public static class FightComparison
         double oursCpu = 0, theirsCpu = 0;
         var leverCpu = new double[levers.Length];
         int visibleMax = 0, callsMax = 0, bareMax = 0, renderers = 0;
+        var timings = new FrameTimings();
+        long frameBytes = 0;
+        // The first drawn frames upload and batch what the skipped ones would have: allocation counts after them.
+        const int Settling = 10;
+        var countedFrames = Math.Max(1, to - from - Settling);
         long casters = 0;
         float boxMin = float.MaxValue, boxMax = 0;
         for (; frame < to && !session.QuitRequested; frame++)
         {
             var c0 = self.TotalProcessorTime;
+            var counted = frame >= from + Settling;
+            engine.Timings = counted ? timings : null;
+            var b0 = GC.GetAllocatedBytesForCurrentThread();
             var t = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             engine.Step(options.FrameDelta);
             Raylib.EndDrawing();
+            if (counted) frameBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+            engine.Timings = null;
 
             ours.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
             var c1 = self.TotalProcessorTime;
@@ -171,6 +181,7 @@ public static class FightComparison
         Console.WriteLine($"game  : median {om:F2} ms  p95 {op:F2} ms  processor {oursCpu / ours.Count:F1} ms/frame");
         Console.WriteLine($"bare  : median {tm:F2} ms  p95 {tp:F2} ms  processor {theirsCpu / ours.Count:F1} ms/frame");
         Console.WriteLine($"ratio game/bare: median {om / tm:F2}  p95 {op / tp:F2}");
+        Console.WriteLine($"allocated on the engine thread from the {Settling + 1}th frame: {(double)frameBytes / countedFrames:F1} B/frame, {(double)timings.AllocatedBytes(FramePhase.Draw) / countedFrames:F1} of them drawing");
         for (var i = 0; i < leverMs.Length; i++)
         {
             var (lm, lp) = Stats(leverMs[i]);

@@ -26,6 +26,8 @@ public sealed unsafe class RaylibRenderer : EngineModule
 {
     private const int MaxPointLights = 4;
     private const int FlushEvery = 32;
+    /// <summary>Dropped batches kept for reuse; more than a fight's worth of new effects and wrecks at once are freed.</summary>
+    private const int MaxSpareBatches = 128;
     private const int ShadowSlot = 10;
     private const int CullGlFront = 0;
     private const int CullGlBack = 1;
@@ -76,6 +78,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
     private readonly List<RenderBatch> _opaque = new(64);
     private readonly List<RenderBatch> _transparent = new(16);
     private readonly List<BatchKey> _stale = new();
+    private readonly List<RenderBatch> _spareBatches = new(MaxSpareBatches);
     private readonly Dictionary<(int size, bool sixteenBit), KeptTarget> _shadowMaps = new();
     private readonly Dictionary<(int, int), KeptTarget> _sceneTargets = new();
     private readonly List<(int, bool)> _staleMaps = new();
@@ -237,6 +240,8 @@ public sealed unsafe class RaylibRenderer : EngineModule
         _cache.Clear();
         _outlines.Unload();
         foreach (var b in _batches.Values) FreeBuffers(b);
+        foreach (var b in _spareBatches) FreeBuffers(b);
+        _spareBatches.Clear();
         foreach (var p in _programs.Values) p.Unload();
         _programs.Clear();
         Raylib.UnloadShader(_depth);
@@ -542,7 +547,13 @@ public sealed unsafe class RaylibRenderer : EngineModule
         var key = new BatchKey(mesh, material, receive);
         if (!_batches.TryGetValue(key, out var batch))
         {
-            batch = new RenderBatch(mesh, material, receive);
+            if (_spareBatches.Count > 0)
+            {
+                batch = _spareBatches[^1];
+                _spareBatches.RemoveAt(_spareBatches.Count - 1);
+                batch.Reuse(mesh, material, receive);
+            }
+            else batch = new RenderBatch(mesh, material, receive);
             _batches.Add(key, batch);
         }
         if (batch.frame != _frame)
@@ -556,7 +567,8 @@ public sealed unsafe class RaylibRenderer : EngineModule
         return batch;
     }
 
-    // Batches of materials nobody draws any more (destroyed renderers' copies) would pin them forever;
+    // Batches of materials nobody draws any more (destroyed renderers' copies) would pin them forever,
+    // so they let go of them and wait, buffers and all, for the next mesh and material to need one;
     // shadow maps of a size no longer used only hold memory.
     private void DropStaleBatches()
     {
@@ -581,8 +593,11 @@ public sealed unsafe class RaylibRenderer : EngineModule
             if (_frame - batch.frame > 300) _stale.Add(key);
         for (var i = 0; i < _stale.Count; i++)
         {
-            FreeBuffers(_batches[_stale[i]]);
+            var batch = _batches[_stale[i]];
             _batches.Remove(_stale[i]);
+            batch.Release();
+            if (_spareBatches.Count < MaxSpareBatches) _spareBatches.Add(batch);
+            else FreeBuffers(batch);
         }
     }
 
