@@ -311,6 +311,9 @@ public sealed unsafe class RaylibRenderer : EngineModule
             Rlgl.EnableTexture(textured ? gpuTexture.Id : _white.Id);
             DrawInstances(cube, p.Shader, _warmUpInstance, 1, ref buffer, ref capacity);
         }
+        // The sky's unblended, depth-tested quads are a program of their own to the driver too.
+        Rlgl.DisableShader();
+        DrawSkyBands(width, height, height * 0.5f, Color.SkyBlue, Color.White, Color.Gray);
         EndLitPass(shadows);
         EndView();
         Rlgl.DisableDepthTest();
@@ -831,7 +834,11 @@ public sealed unsafe class RaylibRenderer : EngineModule
         var top = ToColor(settings.skyTopColor);
         var mid = ToColor(settings.skyHorizonColor);
         var bottom = ToColor(settings.fogEnabled ? settings.fogColor : settings.skyHorizonColor);
+        DrawSkyBands(w, h, horizon, top, mid, bottom);
+    }
 
+    private static void DrawSkyBands(int w, int h, float horizon, Color top, Color mid, Color bottom)
+    {
         BeginView(Raymath.MatrixOrtho(0, w, h, 0, 0, 1), Matrix4x4.Identity);
         Rlgl.DisableColorBlend();
         Rlgl.DisableBackfaceCulling();
