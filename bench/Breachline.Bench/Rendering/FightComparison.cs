@@ -68,6 +68,7 @@ public static class FightComparison
         new("driver's own depth format", static (r, s) => { r.settings = s; r.sixteenBitShadows = false; }),
         new("every caster in the square", static (r, s) => { r.settings = s; r.cullCasters = false; }),
         new("shadow texels tested in the shader", static (r, s) => { r.settings = s; r.compareShadows = false; }),
+        new("one vertex buffer for quads", static (r, s) => { r.settings = s; r.vertexRing = false; }),
         new("opaque handed over at once", static (r, s) => { r.settings = s; r.flushEvery = 0; }),
         new("hand-over every 16 batches", static (r, s) => { r.settings = s; r.flushEvery = 16; }),
         new("hand-over every 48 batches", static (r, s) => { r.settings = s; r.flushEvery = 48; }),
@@ -78,6 +79,9 @@ public static class FightComparison
         new("no sun shadows", static (r, s) => r.settings = s with { shadowMapSize = 0 }),
         new("one mip level", static (r, s) => r.settings = s with { trilinear = false }),
         new("no specular", static (r, s) => r.settings = s with { specular = false }),
+        new("no point lights", static (r, s) => r.settings = s with { pointLights = 0 }),
+        new("two point lights", static (r, s) => r.settings = s with { pointLights = 2 }),
+        new("shadows to 45 m", static (r, s) => r.settings = s with { shadowDistance = 45f }),
         new("world at 0.75 scale", static (r, s) => r.settings = s with { renderScale = 0.75f }),
         new("world at 0.5 scale", static (r, s) => r.settings = s with { renderScale = 0.5f }),
         new("medium", static (r, _) => r.settings = RenderSettings.Medium),
@@ -163,6 +167,7 @@ public static class FightComparison
                 renderer.cullCasters = true;
                 renderer.compareShadows = true;
                 renderer.flushEvery = flushEvery;
+                renderer.vertexRing = true;
             }
         }
         var level = session.Counters.Get("levelsStarted");

@@ -71,9 +71,12 @@ public sealed unsafe class RaylibRenderer : EngineModule
     internal bool compareShadows = true;
     /// <summary>Opaque batches after which the driver is told to start on what it has (0: only at the end of the frame).</summary>
     internal int flushEvery = FlushEvery;
+    /// <summary>Off sends raylib's quads and text through its single vertex buffer (measuring what the ring saves).</summary>
+    internal bool vertexRing = true;
 
     private readonly GpuCache _cache = new();
     private readonly OutlinePass _outlines = new();
+    private readonly VertexBatchRing _ring = new();
     private readonly Dictionary<BatchKey, RenderBatch> _batches = new();
     private readonly List<RenderBatch> _opaque = new(64);
     private readonly List<RenderBatch> _transparent = new(16);
@@ -135,6 +138,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
     {
         if (!drawing || !Raylib.IsWindowReady()) return;
         if (!_loaded) Load();
+        _ring.Use(vertexRing);
         _frame++;
         DrawCalls = 0;
         VisibleRenderers = 0;
@@ -237,6 +241,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
     protected override void OnShutdown()
     {
         if (!_loaded) return;
+        _ring.Unload();
         _cache.Clear();
         _outlines.Unload();
         foreach (var b in _batches.Values) FreeBuffers(b);
