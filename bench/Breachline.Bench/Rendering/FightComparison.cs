@@ -71,7 +71,7 @@ public static class FightComparison
         new("one vertex buffer for quads", static (r, s) => { r.settings = s; r.vertexRing = false; }),
         new("opaque handed over at once", static (r, s) => { r.settings = s; r.flushEvery = 0; }),
         new("hand-over every 16 batches", static (r, s) => { r.settings = s; r.flushEvery = 16; }),
-        new("hand-over every 48 batches", static (r, s) => { r.settings = s; r.flushEvery = 48; }),
+        new("hand-over every 32 batches", static (r, s) => { r.settings = s; r.flushEvery = 32; }),
         new("shadow map 2048", static (r, s) => r.settings = s with { shadowMapSize = 2048 }),
         new("shadow map 1536", static (r, s) => r.settings = s with { shadowMapSize = 1536 }),
         new("shadow map 768", static (r, s) => r.settings = s with { shadowMapSize = 768 }),

@@ -25,7 +25,7 @@ namespace Breachline.Desktop.Rendering;
 public sealed unsafe class RaylibRenderer : EngineModule
 {
     private const int MaxPointLights = 4;
-    private const int FlushEvery = 32;
+    private const int FlushEvery = 48;
     /// <summary>Dropped batches kept for reuse; more than a fight's worth of new effects and wrecks at once are freed.</summary>
     private const int MaxSpareBatches = 128;
     private const int ShadowSlot = 10;
