@@ -67,12 +67,21 @@ public static class FightComparison
         new("shadow map drawn, unread", static (r, s) => { r.settings = s; r.shadowLookups = false; }),
         new("driver's own depth format", static (r, s) => { r.settings = s; r.sixteenBitShadows = false; }),
         new("every caster in the square", static (r, s) => { r.settings = s; r.cullCasters = false; }),
+        new("shadow texels tested in the shader", static (r, s) => { r.settings = s; r.compareShadows = false; }),
+        new("one vertex buffer for quads", static (r, s) => { r.settings = s; r.vertexRing = false; }),
+        new("opaque handed over at once", static (r, s) => { r.settings = s; r.flushEvery = 0; }),
+        new("hand-over every 16 batches", static (r, s) => { r.settings = s; r.flushEvery = 16; }),
+        new("hand-over every 32 batches", static (r, s) => { r.settings = s; r.flushEvery = 32; }),
         new("shadow map 2048", static (r, s) => r.settings = s with { shadowMapSize = 2048 }),
-        new("shadow map 1024", static (r, s) => r.settings = s with { shadowMapSize = 1024 }),
+        new("shadow map 1536", static (r, s) => r.settings = s with { shadowMapSize = 1536 }),
+        new("shadow map 768", static (r, s) => r.settings = s with { shadowMapSize = 768 }),
         new("one-tap shadow edges", static (r, s) => r.settings = s with { shadowTaps = 1 }),
         new("no sun shadows", static (r, s) => r.settings = s with { shadowMapSize = 0 }),
         new("one mip level", static (r, s) => r.settings = s with { trilinear = false }),
         new("no specular", static (r, s) => r.settings = s with { specular = false }),
+        new("no point lights", static (r, s) => r.settings = s with { pointLights = 0 }),
+        new("two point lights", static (r, s) => r.settings = s with { pointLights = 2 }),
+        new("shadows to 45 m", static (r, s) => r.settings = s with { shadowDistance = 45f }),
         new("world at 0.75 scale", static (r, s) => r.settings = s with { renderScale = 0.75f }),
         new("world at 0.5 scale", static (r, s) => r.settings = s with { renderScale = 0.5f }),
         new("medium", static (r, _) => r.settings = RenderSettings.Medium),
@@ -95,6 +104,7 @@ public static class FightComparison
 
         var bare = new BareDraw();
         var chosen = renderer.settings;
+        var flushEvery = renderer.flushEvery;
         var leverMs = new List<double>[levers.Length];
         for (var i = 0; i < leverMs.Length; i++) leverMs[i] = new List<double>(to - from);
         var ours = new List<double>(to - from);
@@ -105,15 +115,25 @@ public static class FightComparison
         double oursCpu = 0, theirsCpu = 0;
         var leverCpu = new double[levers.Length];
         int visibleMax = 0, callsMax = 0, bareMax = 0, renderers = 0;
+        var timings = new FrameTimings();
+        long frameBytes = 0;
+        // The first drawn frames upload and batch what the skipped ones would have: allocation counts after them.
+        const int Settling = 10;
+        var countedFrames = Math.Max(1, to - from - Settling);
         long casters = 0;
         float boxMin = float.MaxValue, boxMax = 0;
         for (; frame < to && !session.QuitRequested; frame++)
         {
             var c0 = self.TotalProcessorTime;
+            var counted = frame >= from + Settling;
+            engine.Timings = counted ? timings : null;
+            var b0 = GC.GetAllocatedBytesForCurrentThread();
             var t = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             engine.Step(options.FrameDelta);
             Raylib.EndDrawing();
+            if (counted) frameBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+            engine.Timings = null;
 
             ours.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
             var c1 = self.TotalProcessorTime;
@@ -145,6 +165,9 @@ public static class FightComparison
                 renderer.shadowLookups = true;
                 renderer.sixteenBitShadows = true;
                 renderer.cullCasters = true;
+                renderer.compareShadows = true;
+                renderer.flushEvery = flushEvery;
+                renderer.vertexRing = true;
             }
         }
         var level = session.Counters.Get("levelsStarted");
@@ -163,6 +186,7 @@ public static class FightComparison
         Console.WriteLine($"game  : median {om:F2} ms  p95 {op:F2} ms  processor {oursCpu / ours.Count:F1} ms/frame");
         Console.WriteLine($"bare  : median {tm:F2} ms  p95 {tp:F2} ms  processor {theirsCpu / ours.Count:F1} ms/frame");
         Console.WriteLine($"ratio game/bare: median {om / tm:F2}  p95 {op / tp:F2}");
+        Console.WriteLine($"allocated on the engine thread from the {Settling + 1}th frame: {(double)frameBytes / countedFrames:F1} B/frame, {(double)timings.AllocatedBytes(FramePhase.Draw) / countedFrames:F1} of them drawing");
         for (var i = 0; i < leverMs.Length; i++)
         {
             var (lm, lp) = Stats(leverMs[i]);

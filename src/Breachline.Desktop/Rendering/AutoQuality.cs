@@ -24,7 +24,7 @@ public sealed class AutoQuality
     public static readonly RenderSettings[] Steps =
     [
         RenderSettings.High,
-        RenderSettings.High with { shadowMapSize = 1024 },
+        RenderSettings.High with { shadowMapSize = 768 },
         RenderSettings.High with { shadowMapSize = 512, shadowTaps = 1, trilinear = false },
         RenderSettings.High with { shadowMapSize = 512, shadowTaps = 1, trilinear = false, renderScale = 0.8f },
         RenderSettings.High with { shadowMapSize = 512, shadowTaps = 1, trilinear = false, renderScale = 0.65f },

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Breachline.Desktop.Rendering;
@@ -16,7 +15,8 @@ internal static unsafe class DepthFormat
     private const int GlDepthComponent16 = 0x81A5;
     private const int GlUnsignedShort = 0x1403;
 
-    private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> TexImage2D = Find();
+    private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> TexImage2D =
+        (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)GlEntry.Find("glTexImage2D");
 
     /// <summary>Reallocates depth texture <paramref name="id"/> at 16 bits; false (the texture as it was) where that cannot be asked for.</summary>
     public static bool MakeSixteenBit(uint id, int size)
@@ -27,13 +27,5 @@ internal static unsafe class DepthFormat
         TexImage2D(GlTexture2D, 0, GlDepthComponent16, size, size, 0, GlDepthComponent, GlUnsignedShort, null);
         Rlgl.DisableTexture();
         return true;
-    }
-
-    // glTexImage2D is GL 1.1: the system library exports it by name on Linux and Windows.
-    private static delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> Find()
-    {
-        var name = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? "libGL.so.1" : OperatingSystem.IsWindows() ? "opengl32.dll" : null;
-        if (name == null || !NativeLibrary.TryLoad(name, out var lib) || !NativeLibrary.TryGetExport(lib, "glTexImage2D", out var fn)) return null;
-        return (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)fn;
     }
 }

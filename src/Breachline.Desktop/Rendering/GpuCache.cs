@@ -1,3 +1,4 @@
+using System.Buffers;
 using Raylib_cs;
 using PlatformMesh = Breachline.Platform.Rendering.Mesh;
 using PlatformTexture = Breachline.Platform.Rendering.Texture;
@@ -99,7 +100,11 @@ internal sealed unsafe class GpuCache
     {
         // Filtered textures get their smaller levels; hard-texel ones are only ever read at full size.
         var levels = texture.filter ? MipChain.Levels(texture.width, texture.height) : 1;
-        var data = levels > 1 ? MipChain.Build(texture.pixels, texture.width, texture.height) : texture.pixels;
+        // Textures made in play (an effect's, a spawned prop's) are uploaded then too: the levels are
+        // built in a borrowed buffer, not a new one per texture.
+        var pooled = levels > 1 ? ArrayPool<byte>.Shared.Rent(MipChain.Bytes(texture.width, texture.height)) : null;
+        if (pooled != null) MipChain.Build(texture.pixels, texture.width, texture.height, pooled);
+        var data = pooled ?? texture.pixels;
         Texture2D gpu;
         fixed (byte* p = data)
         {
@@ -112,6 +117,7 @@ internal sealed unsafe class GpuCache
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
         }
+        if (pooled != null) ArrayPool<byte>.Shared.Return(pooled);
         if (texture.filter) Raylib.SetTextureFilter(gpu, _trilinear ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         else Raylib.SetTextureFilter(gpu, TextureFilter.Point);
         Raylib.SetTextureWrap(gpu, TextureWrap.Repeat);

@@ -10,4 +10,6 @@ internal sealed class KeptTarget
 {
     public RenderTexture2D target;
     public long frame;
+    /// <summary>How a shadow map's lookups were last set to answer (see <see cref="ShadowCompare"/>); −1 not yet set.</summary>
+    public int sampling = -1;
 }

@@ -15,18 +15,26 @@ public static class MipChain
         return levels;
     }
 
+    /// <summary>The bytes of every level of a <paramref name="width"/> × <paramref name="height"/> RGBA texture, back to back.</summary>
+    public static int Bytes(int width, int height)
+    {
+        var total = 0;
+        for (int l = 0, w = width, h = height, levels = Levels(width, height); l < levels; l++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) total += w * h * 4;
+        return total;
+    }
+
     /// <summary>
-    /// Every level of RGBA texture <paramref name="rgba"/>, largest first, back to back, as GL reads a
-    /// texture with mipmaps: a level is half the one above, rounded down and never below one texel.
+    /// Writes every level of RGBA texture <paramref name="rgba"/> into <paramref name="chain"/> (at
+    /// least <see cref="Bytes"/> long), largest first, back to back, as GL reads a texture with
+    /// mipmaps: a level is half the one above, rounded down and never below one texel. The caller
+    /// owns the buffer, so uploads in play can reuse one instead of making a chain each.
     /// </summary>
-    public static byte[] Build(byte[] rgba, int width, int height)
+    public static void Build(ReadOnlySpan<byte> rgba, int width, int height, Span<byte> chain)
     {
         if (rgba.Length < width * height * 4) throw new ArgumentException($"{rgba.Length} bytes cannot hold a {width}x{height} RGBA texture", nameof(rgba));
         var levels = Levels(width, height);
-        var total = 0;
-        for (int l = 0, w = width, h = height; l < levels; l++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) total += w * h * 4;
-        var chain = new byte[total];
-        Array.Copy(rgba, chain, width * height * 4);
+        if (chain.Length < Bytes(width, height)) throw new ArgumentException($"{chain.Length} bytes cannot hold the levels of a {width}x{height} texture", nameof(chain));
+        rgba[..(width * height * 4)].CopyTo(chain);
         var from = 0;
         var fw = width;
         var fh = height;
@@ -57,6 +65,5 @@ public static class MipChain
             fw = tw;
             fh = th;
         }
-        return chain;
     }
 }

@@ -25,6 +25,9 @@ namespace Breachline.Desktop.Rendering;
 public sealed unsafe class RaylibRenderer : EngineModule
 {
     private const int MaxPointLights = 4;
+    private const int FlushEvery = 48;
+    /// <summary>Dropped batches kept for reuse; more than a fight's worth of new effects and wrecks at once are freed.</summary>
+    private const int MaxSpareBatches = 128;
     private const int ShadowSlot = 10;
     private const int CullGlFront = 0;
     private const int CullGlBack = 1;
@@ -64,14 +67,21 @@ public sealed unsafe class RaylibRenderer : EngineModule
     internal bool sixteenBitShadows = true;
     /// <summary>Off draws every caster in the shadow map's square, whether its shadow can be seen or not (measuring what that test saves).</summary>
     internal bool cullCasters = true;
-
+    /// <summary>Off makes the shader fetch and test shadow-map texels itself (measuring what the texture unit's comparison saves).</summary>
+    internal bool compareShadows = true;
+    /// <summary>Opaque batches after which the driver is told to start on what it has (0: only at the end of the frame).</summary>
+    internal int flushEvery = FlushEvery;
+    /// <summary>Off sends raylib's quads and text through its single vertex buffer (measuring what the ring saves).</summary>
+    internal bool vertexRing = true;
 
     private readonly GpuCache _cache = new();
     private readonly OutlinePass _outlines = new();
+    private readonly VertexBatchRing _ring = new();
     private readonly Dictionary<BatchKey, RenderBatch> _batches = new();
     private readonly List<RenderBatch> _opaque = new(64);
     private readonly List<RenderBatch> _transparent = new(16);
     private readonly List<BatchKey> _stale = new();
+    private readonly List<RenderBatch> _spareBatches = new(MaxSpareBatches);
     private readonly Dictionary<(int size, bool sixteenBit), KeptTarget> _shadowMaps = new();
     private readonly Dictionary<(int, int), KeptTarget> _sceneTargets = new();
     private readonly List<(int, bool)> _staleMaps = new();
@@ -87,6 +97,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
     private Shader _depth;
     private RenderTexture2D _shadow;
     private int _shadowSize;
+    private bool _compared;
     private RenderTexture2D _scene;
     private Texture2D _white;
     private long _frame;
@@ -127,6 +138,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
     {
         if (!drawing || !Raylib.IsWindowReady()) return;
         if (!_loaded) Load();
+        _ring.Use(vertexRing);
         _frame++;
         DrawCalls = 0;
         VisibleRenderers = 0;
@@ -189,7 +201,14 @@ public sealed unsafe class RaylibRenderer : EngineModule
             for (var i = 0; i < _opaque.Count; i++) _opaque[i].SortNearToFar();
             _opaque.Sort(NearToFar);
         }
-        for (var i = 0; i < _opaque.Count; i++) DrawLit(_opaque[i], castShadows);
+        for (var i = 0; i < _opaque.Count; i++)
+        {
+            DrawLit(_opaque[i], castShadows);
+            // Software GL shades vertices and sorts triangles into tiles on this thread, and fills
+            // the tiles on its own threads only once told to: handing over the nearest batches
+            // first lets them fill while this thread goes on with the rest.
+            if (flushEvery > 0 && i % flushEvery == flushEvery - 1 && i + 1 < _opaque.Count) GlFlush.Call();
+        }
         Rlgl.DisableShader();
         DrawSky(camera, scene, width, height);
         Rlgl.SetMatrixModelView(GlView(camera.ViewMatrix));
@@ -222,9 +241,12 @@ public sealed unsafe class RaylibRenderer : EngineModule
     protected override void OnShutdown()
     {
         if (!_loaded) return;
+        _ring.Unload();
         _cache.Clear();
         _outlines.Unload();
         foreach (var b in _batches.Values) FreeBuffers(b);
+        foreach (var b in _spareBatches) FreeBuffers(b);
+        _spareBatches.Clear();
         foreach (var p in _programs.Values) p.Unload();
         _programs.Clear();
         Raylib.UnloadShader(_depth);
@@ -246,7 +268,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
         _depth.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_depth, "instanceTransform");
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         // The most common program is made now, so a broken driver shows at once rather than mid-level.
-        _ = Program(new LitVariant(4, 0, true, false));
+        _ = Program(new LitVariant(4, 0, true, false, ShadowCompare.Available));
         _loaded = true;
     }
 
@@ -288,12 +310,15 @@ public sealed unsafe class RaylibRenderer : EngineModule
         {
             var (points, specular, textured) = WarmVariants[i];
             if (specular && !settings.specular) continue;
-            var p = Program(new LitVariant(taps, Math.Min(points, LitVariant.PointSlots(settings.pointLights)), specular, textured));
+            var p = Program(new LitVariant(taps, Math.Min(points, LitVariant.PointSlots(settings.pointLights)), specular, textured, taps > 0 && _compared));
             Bind(p, shadows);
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(textured ? gpuTexture.Id : _white.Id);
             DrawInstances(cube, p.Shader, _warmUpInstance, 1, ref buffer, ref capacity);
         }
+        // The sky's unblended, depth-tested quads are a program of their own to the driver too.
+        Rlgl.DisableShader();
+        DrawSkyBands(width, height, height * 0.5f, Color.SkyBlue, Color.White, Color.Gray);
         EndLitPass(shadows);
         EndView();
         Rlgl.DisableDepthTest();
@@ -364,7 +389,13 @@ public sealed unsafe class RaylibRenderer : EngineModule
         map.frame = _frame;
         _shadow = map.target;
         _shadowSize = size;
-        return _shadow.Id != 0;
+        if (_shadow.Id == 0) return false;
+        var blend = settings.shadowTaps > 1;
+        var sampling = !compareShadows ? 0 : blend ? 2 : 1;
+        if (map.sampling != sampling)
+            map.sampling = ShadowCompare.Apply(_shadow.Depth.Id, sampling > 0, blend) ? sampling : 0;
+        _compared = map.sampling > 0;
+        return true;
     }
 
     private KeptTarget MakeShadowMap(int size, bool sixteenBit)
@@ -524,7 +555,13 @@ public sealed unsafe class RaylibRenderer : EngineModule
         var key = new BatchKey(mesh, material, receive);
         if (!_batches.TryGetValue(key, out var batch))
         {
-            batch = new RenderBatch(mesh, material, receive);
+            if (_spareBatches.Count > 0)
+            {
+                batch = _spareBatches[^1];
+                _spareBatches.RemoveAt(_spareBatches.Count - 1);
+                batch.Reuse(mesh, material, receive);
+            }
+            else batch = new RenderBatch(mesh, material, receive);
             _batches.Add(key, batch);
         }
         if (batch.frame != _frame)
@@ -538,7 +575,8 @@ public sealed unsafe class RaylibRenderer : EngineModule
         return batch;
     }
 
-    // Batches of materials nobody draws any more (destroyed renderers' copies) would pin them forever;
+    // Batches of materials nobody draws any more (destroyed renderers' copies) would pin them forever,
+    // so they let go of them and wait, buffers and all, for the next mesh and material to need one;
     // shadow maps of a size no longer used only hold memory.
     private void DropStaleBatches()
     {
@@ -563,8 +601,11 @@ public sealed unsafe class RaylibRenderer : EngineModule
             if (_frame - batch.frame > 300) _stale.Add(key);
         for (var i = 0; i < _stale.Count; i++)
         {
-            FreeBuffers(_batches[_stale[i]]);
+            var batch = _batches[_stale[i]];
             _batches.Remove(_stale[i]);
+            batch.Release();
+            if (_spareBatches.Count < MaxSpareBatches) _spareBatches.Add(batch);
+            else FreeBuffers(batch);
         }
     }
 
@@ -719,7 +760,7 @@ public sealed unsafe class RaylibRenderer : EngineModule
         var count = PointsFor(b, Math.Min(MaxPointLights, settings.pointLights));
         var slots = LitVariant.PointSlots(count);
         var taps = receive ? settings.shadowTaps <= 1 ? 1 : 4 : 0;
-        var p = Program(new LitVariant(taps, slots, settings.specular && m.specular > 0f, m.mainTexture != null));
+        var p = Program(new LitVariant(taps, slots, settings.specular && m.specular > 0f, m.mainTexture != null, taps > 0 && _compared));
         Bind(p, shadows);
         if (slots > 0)
         {
@@ -798,7 +839,11 @@ public sealed unsafe class RaylibRenderer : EngineModule
         var top = ToColor(settings.skyTopColor);
         var mid = ToColor(settings.skyHorizonColor);
         var bottom = ToColor(settings.fogEnabled ? settings.fogColor : settings.skyHorizonColor);
+        DrawSkyBands(w, h, horizon, top, mid, bottom);
+    }
 
+    private static void DrawSkyBands(int w, int h, float horizon, Color top, Color mid, Color bottom)
+    {
         BeginView(Raymath.MatrixOrtho(0, w, h, 0, 0, 1), Matrix4x4.Identity);
         Rlgl.DisableColorBlend();
         Rlgl.DisableBackfaceCulling();

@@ -9,16 +9,11 @@ namespace Breachline.Desktop.Rendering;
 /// </summary>
 internal sealed class RenderBatch
 {
-    public RenderBatch(Mesh mesh, Material material, bool receiveShadows)
-    {
-        this.mesh = mesh;
-        this.material = material;
-        this.receiveShadows = receiveShadows;
-    }
+    public RenderBatch(Mesh mesh, Material material, bool receiveShadows) => Reuse(mesh, material, receiveShadows);
 
-    public readonly Mesh mesh;
-    public readonly Material material;
-    public readonly bool receiveShadows;
+    public Mesh mesh = null!;
+    public Material material = null!;
+    public bool receiveShadows;
     /// <summary>
     /// Instance transforms as our row-vector matrices: their memory is exactly the column-major
     /// layout the shader's per-instance attribute reads, so they upload without a transpose.
@@ -81,6 +76,28 @@ internal sealed class RenderBatch
         Array.Sort(depthKeys, visible, 0, visibleCount);
         Array.Reverse(depthKeys, 0, visibleCount);
         Array.Reverse(visible, 0, visibleCount);
+    }
+
+    /// <summary>
+    /// Takes the batch (its lists and GPU buffers as they are) for another mesh and material: batches
+    /// dropped after going unused are kept for the next ones the game needs, so a fight that brings
+    /// new effects and wrecks makes no new batch objects.
+    /// </summary>
+    public void Reuse(Mesh mesh, Material material, bool receiveShadows)
+    {
+        this.mesh = mesh;
+        this.material = material;
+        this.receiveShadows = receiveShadows;
+        frame = -1;
+        visibleCount = 0;
+        casterCount = 0;
+    }
+
+    /// <summary>Lets go of the mesh and material, so a spare batch pins neither.</summary>
+    public void Release()
+    {
+        mesh = null!;
+        material = null!;
     }
 
     public void AddCaster(in Matrix4x4 m)

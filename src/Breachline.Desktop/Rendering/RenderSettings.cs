@@ -6,7 +6,7 @@ namespace Breachline.Desktop.Rendering;
 public sealed record RenderSettings
 {
     /// <summary>Side of the sun's depth texture in texels; 0 turns sun shadows off.</summary>
-    public int shadowMapSize { get; init; } = 1536;
+    public int shadowMapSize { get; init; } = 1024;
     /// <summary>How far ahead of the camera the sun's shadows reach, in metres: the shadow map covers that much of the view and no more.</summary>
     public float shadowDistance { get; init; } = 60f;
     /// <summary>The 3D scene is drawn at this fraction of the window's pixels and stretched to fill it; the UI always draws at full size.</summary>
@@ -22,10 +22,11 @@ public sealed record RenderSettings
 
     // Measured on software GL: the shadow map's texel count, the shadow lookups and texture filtering
     // are what cost; drawing the world smaller and stretching it cost more than it saved there, so
-    // only the automatic choice scales, and last. High's map fits the view, so 1536 texels keep the
-    // shadow detail a fixed 2048 map over the whole area had.
+    // only the automatic choice scales, and last. High's map fits the view, and the texture unit
+    // blends four compared texels into smooth edges, so 1024 texels keep the shadow detail a fixed
+    // 2048 map over the whole area had, at less than half the texels to draw and read.
     public static readonly RenderSettings High = new();
-    public static readonly RenderSettings Medium = new() { shadowMapSize = 1024, shadowDistance = 50f, pointLights = 2, trilinear = false };
+    public static readonly RenderSettings Medium = new() { shadowMapSize = 768, shadowDistance = 50f, pointLights = 2, trilinear = false };
     public static readonly RenderSettings Low = new() { shadowMapSize = 512, shadowDistance = 35f, shadowTaps = 1, pointLights = 1, specular = false, trilinear = false };
 
     /// <summary>The fixed settings of a quality; Auto starts from High.</summary>

@@ -19,6 +19,7 @@ internal static class ShaderSource
                       "#extension GL_ARB_texture_gather : enable\n" +
                       $"#define RECEIVE_SHADOWS {(variant.shadowTaps > 0 ? 1 : 0)}\n" +
                       $"#define SHADOW_TAPS {variant.shadowTaps}\n" +
+                      $"#define SHADOW_COMPARE {(variant.comparedShadows && variant.shadowTaps > 0 ? 1 : 0)}\n" +
                       $"#define TEXTURED {(variant.textured ? 1 : 0)}\n" +
                       $"#define POINT_LIGHTS {variant.pointLights}\n" +
                       $"#define SPECULAR {(variant.specular ? 1 : 0)}\n";
@@ -35,7 +36,9 @@ internal static class ShaderSource
         uniform vec4 uvTransform;
         out vec3 fragPos;
         out vec3 fragNormal;
+        #if TEXTURED
         out vec2 fragUV;
+        #endif
         #if RECEIVE_SHADOWS
         out vec3 fragLight;
         #endif
@@ -48,7 +51,9 @@ internal static class ShaderSource
                            dot(instanceTransform[2].xyz, instanceTransform[2].xyz));
             fragNormal = mat3(instanceTransform) * (vertexNormal / max(s2, vec3(1e-8)));
             fragPos = world.xyz;
+            #if TEXTURED
             fragUV = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            #endif
             #if RECEIVE_SHADOWS
             vec4 l = lightViewProj * world;
             fragLight = l.xyz / l.w * 0.5 + 0.5;
@@ -60,12 +65,18 @@ internal static class ShaderSource
     private const string LitFragment = """
         in vec3 fragPos;
         in vec3 fragNormal;
+        #if TEXTURED
         in vec2 fragUV;
+        #endif
         #if RECEIVE_SHADOWS
         in vec3 fragLight;
         #endif
         uniform sampler2D texture0;
+        #if SHADOW_COMPARE
+        uniform sampler2DShadow shadowMap;
+        #else
         uniform sampler2D shadowMap;
+        #endif
         uniform vec4 baseColor;
         uniform vec3 emission;
         uniform vec3 surface;
@@ -89,7 +100,10 @@ internal static class ShaderSource
             // the far plane counts as lying on it.
             float bias = mix(0.0035, 0.0008, ndl);
             float z = min(fragLight.z, 1.0) - bias;
-            #if SHADOW_TAPS == 1
+            #if SHADOW_COMPARE
+            // The texture unit tests the texels itself; its filter decides between one and four of them.
+            return texture(shadowMap, vec3(fragLight.xy, z));
+            #elif SHADOW_TAPS == 1
             return step(z, texture(shadowMap, fragLight.xy).r);
             #elif defined(GL_ARB_texture_gather)
             // The four texels around the point in one fetch, each tested: soft enough edges for what software GL can afford.

@@ -7,8 +7,9 @@ using Breachline.Platform.Objects;
 namespace Breachline.Platform.UI;
 
 /// <summary>
-/// Runs the UI each frame. On input (before any game code), when there is a press or a key to route
-/// or a canvas came or went, it lays out every enabled canvas; then it routes the pointers: each goes to the topmost hittable graphic in draw order (later canvases and
+/// Runs the UI each frame. On input (before any game code), when there is a press, a release or a key to
+/// route, a canvas came or went or the screen changed size, it lays out every enabled canvas (a held or
+/// dragged pointer is answered by the layout drawn last frame); then it routes the pointers: each goes to the topmost hittable graphic in draw order (later canvases and
 /// later siblings on top) and from there up to the first object that handles the event. Game code
 /// asks <see cref="IsPointerOverUi"/> to ignore touches the UI took. On the camera-rig hook, with a
 /// high <see cref="Order"/> so it runs after the rig, it turns look-at constraints to the camera and
@@ -26,6 +27,7 @@ public sealed class UiSystem : EngineModule
     private int _serial;
     // A canvas enabled or disabled since the last layout: the previous draw lists no longer say what is on screen.
     private bool _layoutStale = true;
+    private int _laidOutWidth, _laidOutHeight;
     private Selectable? _hovered;
 
     /// <summary>After the camera rig (which uses orders below this).</summary>
@@ -92,17 +94,22 @@ public sealed class UiSystem : EngineModule
 
     protected internal override void OnInput()
     {
-        // Routing a press needs the layout as it stands now; a frame without one routes hover only,
-        // and the layout drawn last frame answers that.
-        if (_layoutStale || HasUiInput()) Layout();
+        // The layout drawn last frame answers hover and a held or dragged pointer, the common case (aiming
+        // by drag). A press, a release or a key is routed on the layout as it stands now, and so is any
+        // frame after a canvas came or went or the screen changed size.
+        var screen = Engine.Screen;
+        if (_layoutStale || screen.Width != _laidOutWidth || screen.Height != _laidOutHeight || PressesOrKeys()) Layout();
         RoutePointers();
         RouteKeys();
     }
 
-    private bool HasUiInput()
+    private bool PressesOrKeys()
     {
         var input = Engine.Input;
-        return input.Pointers.Count > 0 || input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space);
+        var pointers = input.Pointers;
+        for (var i = 0; i < pointers.Count; i++)
+            if (pointers[i].Phase is PointerPhase.Began or PointerPhase.Ended) return true;
+        return input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space);
     }
 
     protected internal override void OnCameraRig()
@@ -125,6 +132,8 @@ public sealed class UiSystem : EngineModule
         SortCanvases();
         _selectables.Clear();
         var screen = Engine.Screen;
+        _laidOutWidth = screen.Width;
+        _laidOutHeight = screen.Height;
         var camera = Camera.Main(Engine);
         for (var i = 0; i < _canvases.Count; i++)
         {

@@ -101,6 +101,45 @@ public sealed class DemoScreenshotTests(ITestOutputHelper log) : IDisposable
         }
     }
 
+    // The demo's opening view at a fixed step: the red cube's shadow falls on the grass to its left,
+    // open sunlit grass lies to its right. Lookups that compare the wrong way, miss the map or
+    // shadow everything would even the two patches out; shadowed grass still gets the sky's light.
+    [XvfbTheory]
+    [InlineData("high")]
+    [InlineData("medium")]
+    [InlineData("low")]
+    public void The_sun_shadows_the_grass_beside_the_red_cube_at_every_quality(string quality)
+    {
+        var shot = _dir[$"shadow-{quality}.png"];
+        var (code, output) = Run("--scene", DemoScene.Name, "--frames", "30", "--fixed-step", "--window", "1280x720", "--quality", quality, "--screenshot", shot);
+        Assert.True(code == 0, $"exit {code}: {output}");
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            var shadowed = Brightness(image, 590, 500, 615, 520);
+            var sunlit = Brightness(image, 630, 515, 660, 540);
+            Assert.True(shadowed < sunlit * 0.75, $"at {quality} the cube's shadow ({shadowed:F0}) is hardly darker than the sunlit grass ({sunlit:F0})");
+            Assert.True(shadowed > sunlit * 0.3, $"at {quality} the cube's shadow ({shadowed:F0}) is near black beside the sunlit grass ({sunlit:F0})");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>The mean of red, green and blue added up over a rectangle of the picture.</summary>
+    private static double Brightness(Image image, int x0, int y0, int x1, int y1)
+    {
+        double sum = 0;
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                sum += c.R + c.G + c.B;
+            }
+        return sum / ((x1 - x0) * (y1 - y0));
+    }
+
     [XvfbFact]
     public void Unknown_scene_stops_the_windowed_run_naming_it()
     {

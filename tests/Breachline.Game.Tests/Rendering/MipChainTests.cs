@@ -15,7 +15,18 @@ public class MipChainTests
     public void Chain_has_every_level_down_to_one_texel(int width, int height, int levels, int texels)
     {
         Assert.Equal(levels, MipChain.Levels(width, height));
-        Assert.Equal(texels * 4, MipChain.Build(new byte[width * height * 4], width, height).Length);
+        Assert.Equal(texels * 4, MipChain.Bytes(width, height));
+        Assert.Throws<ArgumentException>(() => MipChain.Build(new byte[width * height * 4], width, height, new byte[texels * 4 - 1]));
+    }
+
+    /// <summary>The chain built into a borrowed buffer longer than it needs, as uploads do; the tail past the chain is left alone.</summary>
+    private static byte[] Chain(byte[] rgba, int width, int height)
+    {
+        var buffer = new byte[MipChain.Bytes(width, height) + 8];
+        Array.Fill(buffer, (byte)99);
+        MipChain.Build(rgba, width, height, buffer);
+        for (var i = buffer.Length - 8; i < buffer.Length; i++) Assert.Equal(99, buffer[i]);
+        return buffer[..^8];
     }
 
     [Fact]
@@ -25,7 +36,7 @@ public class MipChainTests
         byte[] reds = [0, 10, 200, 201, 20, 31, 255, 255];
         var rgba = new byte[reds.Length * 4];
         for (var i = 0; i < reds.Length; i++) rgba[i * 4] = reds[i];
-        var chain = MipChain.Build(rgba, 4, 2);
+        var chain = Chain(rgba, 4, 2);
         var level1 = 8 * 4;
         Assert.Equal(15, chain[level1]);          // (0 + 10 + 20 + 31 + 2) / 4
         Assert.Equal(228, chain[level1 + 4]);     // (200 + 201 + 255 + 255 + 2) / 4
@@ -42,7 +53,7 @@ public class MipChainTests
         byte[] colour = [12, 130, 250, 77];
         var rgba = new byte[width * height * 4];
         for (var i = 0; i < rgba.Length; i++) rgba[i] = colour[i % 4];
-        var chain = MipChain.Build(rgba, width, height);
+        var chain = Chain(rgba, width, height);
         for (var i = 0; i < chain.Length; i++) Assert.Equal(colour[i % 4], chain[i]);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Breachline.Platform.Objects;
 using Breachline.Platform.UI;
 
 namespace Breachline.Platform.Tests.UI;
@@ -208,5 +209,49 @@ public class PointerRoutingTests
 
         // Enter: default; tap; Space: the focus; hidden page and disabled default: nothing.
         Assert.Equal(["ok", "other", "other"], pressed);
+    }
+
+    public enum Routed { Nothing, HeldPointer, Press, Release, EnterKey }
+
+    // Reads, in game code's own phase, the rectangle the UI last computed for its object.
+    private sealed class RectReader : Component
+    {
+        public UiRect seen;
+        protected internal override void OnFrame() => seen = GetComponent<RectTransform>()!.ScreenRect;
+    }
+
+    /// <summary>
+    /// Between two frames code moves a panel. A frame whose input is a press, a release or a key is routed on
+    /// the layout as it stands now; a frame with only a held pointer (a drag) keeps the layout drawn last frame
+    /// until the camera phase lays the UI out, once.
+    /// </summary>
+    [Theory]
+    [InlineData(Routed.Nothing, false)]
+    [InlineData(Routed.HeldPointer, false)]
+    [InlineData(Routed.Press, true)]
+    [InlineData(Routed.Release, true)]
+    [InlineData(Routed.EnterKey, true)]
+    public void Input_lays_the_ui_out_again_only_for_presses_releases_and_keys(Routed input, bool relaidAtInput)
+    {
+        var s = new UiScene();
+        var panel = s.Box(s.Canvas(), "Panel", 0f, 0f, 100f, 100f);
+        var reader = panel.GameObject.AddComponent<RectReader>();
+        var far = new Vector2(1500f, 900f);
+        if (input is Routed.HeldPointer or Routed.Release) s.Touch(far);
+        s.Test.Step();
+
+        panel.GetComponent<RectTransform>()!.Anchor(Vector2.Zero, new Vector2(100f, 100f), new Vector2(400f, 0f));
+        switch (input)
+        {
+            case Routed.Press: s.Test.Input.Touch(1, far); break;
+            case Routed.Release: s.Test.Input.Lift(1); break;
+            case Routed.EnterKey: s.Test.Input.Hold(Input.Key.Enter); break;
+        }
+        s.Test.Step();
+
+        Assert.Equal(relaidAtInput ? 400f : 0f, reader.seen.X);
+        // The camera phase lays out every frame, so the next frame sees the move whatever the input.
+        s.Test.Step();
+        Assert.Equal(400f, reader.seen.X);
     }
 }
