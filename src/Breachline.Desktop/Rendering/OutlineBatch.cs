@@ -4,16 +4,26 @@ using Breachline.Platform.Rendering;
 namespace Breachline.Desktop.Rendering;
 
 /// <summary>Every outline of one hull, colour and width this frame: one instanced draw.</summary>
-internal sealed class OutlineBatch(Mesh hull, Vector4 color, float width)
+internal sealed class OutlineBatch
 {
-    public readonly Mesh hull = hull;
-    public readonly Vector4 color = color;
-    public readonly float width = width;
+    public Mesh hull = null!;
+    public Vector4 color;
+    public float width;
     public Matrix4x4[] instances = new Matrix4x4[16];
     public int count;
     public long frame = -1;
     public uint buffer;
     public int capacity;
+
+    /// <summary>Takes the batch, its list and buffer as they are, for another hull, colour and width.</summary>
+    public void Reuse(Mesh hull, Vector4 color, float width)
+    {
+        this.hull = hull;
+        this.color = color;
+        this.width = width;
+        count = 0;
+        frame = -1;
+    }
 
     public void Add(in Matrix4x4 m)
     {

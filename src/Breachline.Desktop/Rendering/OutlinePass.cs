@@ -25,6 +25,16 @@ internal sealed unsafe class OutlinePass
 
     private readonly GpuCache _cache = new();
     private readonly Dictionary<(Mesh, Vector4, float), OutlineBatch> _batches = new();
+    // Made ahead: the parts of every enemy outlined in a fight each take a batch the first time they show.
+    private const int MaxSpares = 128;
+    private readonly Stack<OutlineBatch> _spares = MadeAhead();
+
+    private static Stack<OutlineBatch> MadeAhead()
+    {
+        var spares = new Stack<OutlineBatch>(MaxSpares);
+        for (var i = 0; i < MaxSpares / 2; i++) spares.Push(new OutlineBatch());
+        return spares;
+    }
     private readonly List<OutlineBatch> _frameBatches = new(16);
     private readonly List<(Mesh, Vector4, float)> _stale = new();
     private Shader _shader;
@@ -67,7 +77,8 @@ internal sealed unsafe class OutlinePass
             var key = (hull, o.color, o.width);
             if (!_batches.TryGetValue(key, out var batch))
             {
-                batch = new OutlineBatch(hull, o.color, o.width);
+                batch = _spares.Count > 0 ? _spares.Pop() : new OutlineBatch();
+                batch.Reuse(hull, o.color, o.width);
                 _batches.Add(key, batch);
             }
             if (batch.frame != _frame)
@@ -160,8 +171,11 @@ internal sealed unsafe class OutlinePass
         for (var i = 0; i < _stale.Count; i++)
         {
             var b = _batches[_stale[i]];
-            if (b.buffer != 0) Rlgl.UnloadVertexBuffer(b.buffer);
             _batches.Remove(_stale[i]);
+            b.hull = null!;
+            // Kept, buffer and all, for the next outline to show: enemies come and go all fight long.
+            if (_spares.Count < MaxSpares) _spares.Push(b);
+            else if (b.buffer != 0) Rlgl.UnloadVertexBuffer(b.buffer);
         }
     }
 
@@ -170,6 +184,13 @@ internal sealed unsafe class OutlinePass
         foreach (var b in _batches.Values)
             if (b.buffer != 0) Rlgl.UnloadVertexBuffer(b.buffer);
         _batches.Clear();
+        foreach (var b in _spares)
+            if (b.buffer != 0)
+            {
+                Rlgl.UnloadVertexBuffer(b.buffer);
+                b.buffer = 0;
+                b.capacity = 0;
+            }
         _cache.Clear();
         if (_loaded && !_failed) Raylib.UnloadShader(_shader);
         _loaded = _failed = false;

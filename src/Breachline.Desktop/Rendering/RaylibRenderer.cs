@@ -81,7 +81,19 @@ public sealed unsafe class RaylibRenderer : EngineModule
     private readonly List<RenderBatch> _opaque = new(64);
     private readonly List<RenderBatch> _transparent = new(16);
     private readonly List<BatchKey> _stale = new();
-    private readonly List<RenderBatch> _spareBatches = new(MaxSpareBatches);
+    private readonly List<RenderBatch> _spareBatches = MadeAhead();
+
+    // What comes into view for the first time in play (a wall's pieces, a wreck, a new effect) takes one
+    // of these rather than building a batch in the frame it first shows; a level's own first frames take
+    // most of a fight's worth (about ninety draws) before play begins.
+    private const int SpareBatchesMadeAhead = 96;
+
+    private static List<RenderBatch> MadeAhead()
+    {
+        var spares = new List<RenderBatch>(MaxSpareBatches);
+        for (var i = 0; i < SpareBatchesMadeAhead; i++) spares.Add(new RenderBatch());
+        return spares;
+    }
     private readonly Dictionary<(int size, bool sixteenBit), KeptTarget> _shadowMaps = new();
     private readonly Dictionary<(int, int), KeptTarget> _sceneTargets = new();
     private readonly List<(int, bool)> _staleMaps = new();

@@ -11,6 +11,9 @@ internal sealed class RenderBatch
 {
     public RenderBatch(Mesh mesh, Material material, bool receiveShadows) => Reuse(mesh, material, receiveShadows);
 
+    /// <summary>A spare, made ahead for the first mesh and material to need one.</summary>
+    public RenderBatch() { }
+
     public Mesh mesh = null!;
     public Material material = null!;
     public bool receiveShadows;

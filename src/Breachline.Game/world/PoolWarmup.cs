@@ -7,6 +7,7 @@ using Breachline.Platform.Hosting;
 using Breachline.Platform.Objects;
 using Breachline.Platform.Particles;
 using Breachline.Platform.Physics;
+using Breachline.Platform.Rendering;
 using Breachline.Platform.Scenes;
 using Breachline.Platform.UI;
 
@@ -43,6 +44,7 @@ public static class PoolWarmup
     [ThreadStatic] private static List<ExplosionTrigger>? _blasts;
     [ThreadStatic] private static List<FlyingEnemyMover>? _fliers;
     [ThreadStatic] private static List<ParticleSystem>? _particles;
+    [ThreadStatic] private static List<OutlineHighlighter>? _outlines;
 
     /// <summary>Readies the pools for every enemy gun under <paramref name="levelRoot"/> (inactive ones too) and for the player's gun.</summary>
     public static void Warm(Engine engine, GameObject levelRoot, PlayerTankGunController? playerGun)
@@ -94,6 +96,17 @@ public static class PoolWarmup
         foreach (var (template, count) in bullets) WarmObjects(objects, template, count);
         engine.Physics().ReserveQueries();
         PhysicsWorld.For(engine).RegroupTree();
+        WarmOutlines(levelRoot);
+    }
+
+    // An outline's hull is built the first time the outline shows (an enemy aimed at): built now instead.
+    private static void WarmOutlines(GameObject levelRoot)
+    {
+        var outlines = _outlines ??= new List<OutlineHighlighter>();
+        levelRoot.GetComponentsInChildren(outlines, true);
+        foreach (var o in outlines)
+            if (o.Renderer?.mesh is { vertexCount: > 0 } mesh) OutlineHull.For(mesh);
+        outlines.Clear();
     }
 
     private static void Add<TKey>(Dictionary<TKey, int> counts, TKey key, int count) where TKey : notnull =>

@@ -68,6 +68,8 @@ public sealed class PhysicsWorld : EngineModule
         EngineBookkeeping.ReservePairs(world, ReservedPairs);
         EngineBookkeeping.ReserveSweeps(world, ReservedSweeps);
         EngineBookkeeping.ReserveOverlaps(world);
+        // Looked up here, with the world, rather than by the first crowd of limbs to fall in play.
+        _ = SweepPhase.Known;
         Physics = new Physics(this);
         _onBeginCollide = OnBeginCollide;
     }
