@@ -12,7 +12,7 @@ namespace Breachline.Platform.Physics;
 /// <see cref="Physics.Raycast"/> with the same mask, no triggers and the same ignored body gets, as long as
 /// it stays inside the box and the world does not change between <see cref="Gather"/> and the casts.
 /// </summary>
-internal sealed class ShortRays
+public sealed class ShortRays
 {
     // A hit on a candidate's bounds can round just outside them; the segment's box is grown by this much.
     private const float Slack = 1e-3f;
