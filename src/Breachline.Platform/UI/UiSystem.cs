@@ -226,7 +226,9 @@ public sealed class UiSystem : EngineModule
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.IsDestroyed || !c.Enabled) continue;
+            // Every node has a rectangle and many a group: both sealed, cheap to tell apart, and neither
+            // a layout controller, a graphic nor a selectable, so they skip the costlier checks below.
+            if (c is RectTransform or CanvasGroup || c.IsDestroyed || !c.Enabled) continue;
             if (c is IUiLayoutController lc)
             {
                 try { lc.BeforeChildren(); }
