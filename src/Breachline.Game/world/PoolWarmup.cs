@@ -93,6 +93,7 @@ public static class PoolWarmup
         var objects = EnemyObjectPool.Of(engine);
         foreach (var (template, count) in bullets) WarmObjects(objects, template, count);
         engine.Physics().ReserveQueries();
+        PhysicsWorld.For(engine).RegroupTree();
     }
 
     private static void Add<TKey>(Dictionary<TKey, int> counts, TKey key, int count) where TKey : notnull =>

@@ -358,6 +358,23 @@ public sealed class PhysicsWorld : EngineModule
         }
     }
 
+    /// <summary>
+    /// Regroups the broad-phase tree once a level has loaded. The tree grows by insertion, in the order a
+    /// level's objects came up, and is not tidied while it plays (that reinserts leaves every step); one
+    /// full regrouping at the load makes every ray, sweep and pair search of the level cheaper. The
+    /// regrouping draws from its own seeded sequence, so a level's tree is the same on every run.
+    /// </summary>
+    public void RegroupTree()
+    {
+        Sync();
+        var tree = world.DynamicTree;
+        if (tree.Proxies.Count < 2) return;
+        var random = new Random(TreeSeed);
+        tree.Optimize(random.NextDouble, 1, 1f, false);
+    }
+
+    private const int TreeSeed = 17;
+
     /// <summary>Static colliders moved by code (a door, a lift) follow at the next step.</summary>
     private void FollowStatics()
     {

@@ -48,4 +48,45 @@ public sealed class BroadPhaseTreeTests
         Assert.Equal(0.5f, crate.position.Y, 1);
         Assert.Equal(2.25f, onWall.position.Y, 1);
     }
+
+    [Theory]
+    [InlineData(0.3f, 10f, 0.7f, 0f, -1f, 0f, "ground", 10f)]
+    [InlineData(-6f, 1f, -10f, 0f, 0f, 1f, "wall 0", 14.75f)]
+    [InlineData(6.5f, 1f, 20f, 0f, 0f, -1f, "wall 5", 14.75f)]
+    [InlineData(19f, 0.5f, 5f, -1f, 0f, 0f, "wall 5", 11.5f)]
+    [InlineData(30f, 5f, 30f, 0f, -1f, 0f, null, 0f)]
+    public void Rays_hit_the_same_after_the_tree_is_regrouped(float ox, float oy, float oz, float dx, float dy, float dz, string? hitName, float distance)
+    {
+        var t = new TestEngine();
+        using var scope = t.Engine.MakeCurrent();
+        Level();
+        var physics = t.Engine.Physics();
+        var origin = new Vector3(ox, oy, oz);
+        var direction = new Vector3(dx, dy, dz);
+        for (var pass = 0; pass < 2; pass++)
+        {
+            if (pass == 1) PhysicsWorld.For(t.Engine).RegroupTree();
+            var found = physics.Raycast(origin, direction, out var hit, 100f);
+            Assert.Equal(hitName != null, found);
+            if (!found) continue;
+            Assert.Equal(hitName, hit.collider.Name);
+            Assert.Equal(distance, hit.distance, 3);
+        }
+    }
+
+    [Fact]
+    public void Two_worlds_built_alike_regroup_into_the_same_tree()
+    {
+        var costs = new double[2];
+        for (var run = 0; run < 2; run++)
+        {
+            var t = new TestEngine();
+            using var scope = t.Engine.MakeCurrent();
+            Level();
+            var world = PhysicsWorld.For(t.Engine);
+            world.RegroupTree();
+            costs[run] = world.world.DynamicTree.CalculateCost();
+        }
+        Assert.Equal(costs[0], costs[1]);
+    }
 }
