@@ -52,6 +52,8 @@ public sealed class PlayerTankController : Component
     /// <summary>The steering as the tracks get it: <see cref="TargetSteerInput"/> smoothed over the frames.</summary>
     public float CurrentSteerInput => _currentSteerInput;
     public IReadOnlyList<TankWheelCollider> WheelCollidersL => _wheels.Left;
+    /// <summary>The track links' ground rays, cast together each step.</summary>
+    public TrackLinkRays TrackRays { get; } = new();
     public IReadOnlyList<TankWheelCollider> WheelCollidersR => _wheels.Right;
     public IReadOnlyList<TankWheelCollider> AllWheelColliders => _wheels.All;
     public Rigidbody? Body => _rigidbody;

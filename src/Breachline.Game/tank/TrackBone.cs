@@ -45,6 +45,7 @@ public sealed class TrackBone : Component
         p.Transform.SetParent(Transform.Parent, true);
         Transform.SetParent(p.Transform, true);
         pivot = p;
+        _playerTankController?.TrackRays.Add(this);
     }
 
     protected override void OnPhysicsStep()
@@ -58,12 +59,34 @@ public sealed class TrackBone : Component
         _castFrom = at;
         _castTurn = turn;
         var travel = wheel.suspensionDistance;
-        var origin = pivot.Transform.Position + Vector3.UnitY * RayLift;
-        var down = -(_tankBody?.Transform.Up ?? pivot.Transform.Up);
+        Ray(out var origin, out var down, out var reach);
         // The tank's own body is left out of the ray, and triggers never carry a track.
-        if (Engine.Physics().Raycast(origin, down, out var hit, travel + RayLift, PhysicsLayers.DefaultRaycastLayers, false, _tankBody))
+        var rays = _playerTankController?.TrackRays.For(Engine, _tankBody);
+        var found = rays != null
+            ? rays.Raycast(origin, down, out var hit, reach)
+            : Engine.Physics().Raycast(origin, down, out hit, reach, PhysicsLayers.DefaultRaycastLayers, false, _tankBody);
+        if (found)
             Transform.Position = hit.point + Vector3.UnitY * GroundClearance;
         else
             Transform.LocalPosition = new Vector3(0f, 0f, -travel);
     }
+
+    private void Ray(out Vector3 origin, out Vector3 down, out float reach)
+    {
+        origin = pivot!.Transform.Position + Vector3.UnitY * RayLift;
+        down = -(_tankBody?.Transform.Up ?? pivot.Transform.Up);
+        reach = anyWheel!.wheelCollider!.suspensionDistance + RayLift;
+    }
+
+    /// <summary>Adds this link's ground ray to its tank's batch for the step.</summary>
+    internal void IncludeRay(ShortRays rays)
+    {
+        if (pivot == null || anyWheel?.wheelCollider == null || !IsActiveAndEnabled) return;
+        Ray(out var origin, out var down, out var reach);
+        rays.Include(origin, down, reach, 0f);
+    }
+
+    protected override void OnEnable() => _playerTankController?.TrackRays.Add(this);
+
+    protected override void OnDisable() => _playerTankController?.TrackRays.Remove(this);
 }

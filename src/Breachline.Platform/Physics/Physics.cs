@@ -241,7 +241,7 @@ public sealed class Physics
         return _ignore == null || c.owner != _ignore;
     }
 
-    private static Vector3 FaceAgainst(Vector3 normal, Vector3 direction)
+    internal static Vector3 FaceAgainst(Vector3 normal, Vector3 direction)
     {
         if (normal.LengthSquared() < 1e-12f) return -direction;
         normal = Vector3.Normalize(normal);

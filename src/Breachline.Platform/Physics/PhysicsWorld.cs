@@ -39,6 +39,7 @@ public sealed class PhysicsWorld : EngineModule
     private readonly List<Rigidbody> _dirtyBodies = new();
     private readonly List<Joint> _joints = new();
     private readonly List<RigidBodyShape> _scratchShapes = new();
+    private readonly ShortRays _wheelRays = new();
     private readonly Action<Arbiter> _onBeginCollide;
     private int _nextSerial;
     private bool _dirty;
@@ -125,11 +126,15 @@ public sealed class PhysicsWorld : EngineModule
         foreach (var rb in _bodies)
         {
             if (rb.wheels.Count == 0) continue;
-            foreach (var w in rb.wheels) w.StepSuspension(dt);
+            _wheelRays.Begin();
+            foreach (var w in rb.wheels) w.AimRay(_wheelRays);
+            _wheelRays.Gather(this, PhysicsLayers.DefaultRaycastLayers, rb);
+            foreach (var w in rb.wheels) w.StepSuspension(dt, _wheelRays);
             for (var i = 0; i < WheelCollider.FrictionIterations; i++)
                 foreach (var w in rb.wheels) w.StepFriction(dt, i == 0);
             foreach (var w in rb.wheels) w.EndStep(dt);
         }
+        _wheelRays.Clear();
         _tracker.BeginStep();
         world.Step(dt, MultiThreaded);
         StepCount++;

@@ -29,6 +29,8 @@ public sealed class WheelCollider : Component
     private WheelHit _hit;
     private Vector3 _rayFrom, _rayDir;
     private float _rayLength, _hitDistance;
+    private Quaternion _wheelRot;
+    private bool _aimed;
     private bool _locked;
     private float _omegaBefore;
     private float _jf, _js, _limitF, _limitS;
@@ -114,25 +116,48 @@ public sealed class WheelCollider : Component
         anchor = rb.position + Vector3.Transform(lp + Vector3.Transform(_center, lr), rot);
     }
 
+    /// <summary>
+    /// Before pass 1: where this step's ray starts and how far it reaches, taken into the body's box of rays
+    /// so that all its wheels ask the broad phase once (see <see cref="ShortRays"/>).
+    /// </summary>
+    internal void AimRay(ShortRays rays)
+    {
+        _aimed = false;
+        if (_body?.body == null || !IsActiveAndEnabled) return;
+        Frame(out var anchor, out var wheelRot);
+        _rayFrom = anchor;
+        _rayDir = -Vector3.Transform(Vector3.UnitY, wheelRot);
+        _rayLength = _suspensionDistance + _radius;
+        _wheelRot = wheelRot;
+        _aimed = true;
+        rays.Include(anchor, _rayDir, _rayLength, SideStepLength);
+    }
+
+    // A vertical ray exactly on a shared edge or corner of the ground's triangles can miss both; a missed
+    // ray is cast once more this far to the side.
+    private static Vector3 SideStep(Quaternion wheelRot) =>
+        Vector3.Transform(Vector3.UnitX, wheelRot) * 1e-3f + Vector3.Transform(Vector3.UnitZ, wheelRot) * 7e-4f;
+
+    private const float SideStepLength = 2e-3f;
+
     /// <summary>Pass 1 of a step, for every wheel of a body: cast the ray, spin the wheel under motor,
     /// bearing drag and brake, and push the body up. Grip comes after all wheels have pushed, so that one
     /// wheel's spring does not read as sideways slip at the next.</summary>
-    internal void StepSuspension(float dt)
+    internal void StepSuspension(float dt, ShortRays rays)
     {
         _grounded = false;
         var rb = _body;
         var b = rb?.body;
-        if (rb == null || b == null || !IsActiveAndEnabled) return;
-        Frame(out var anchor, out var wheelRot);
-        var up = Vector3.Transform(Vector3.UnitY, wheelRot);
-        var down = -up;
-        var length = _suspensionDistance + _radius;
+        if (!_aimed || rb == null || b == null) return;
+        _aimed = false;
+        var anchor = _rayFrom;
+        var wheelRot = _wheelRot;
+        var down = _rayDir;
+        var up = -down;
+        var length = _rayLength;
         var inertia = Inertia;
         var motor = float.IsFinite(motorTorque) ? motorTorque : 0f;
         var brake = float.IsFinite(brakeTorque) ? MathF.Max(brakeTorque, 0f) : 0f;
-        _rayFrom = anchor;
-        _rayDir = down;
-        _rayLength = length;
 
         // Slip is judged on the spin the last step ended with: one step of motor torque on a light wheel
         // would otherwise read as wheel spin and drop the grip to the sliding value.
@@ -148,13 +173,8 @@ public sealed class WheelCollider : Component
             else _omega -= MathF.CopySign(brakeStep, _omega);
         }
 
-        var physics = rb.world!.Physics;
-        var found = physics.Raycast(anchor, down, out var ray, length, PhysicsLayers.DefaultRaycastLayers, false, rb);
-        if (!found)
-        {
-            var side = Vector3.Transform(Vector3.UnitX, wheelRot) * 1e-3f + Vector3.Transform(Vector3.UnitZ, wheelRot) * 7e-4f;
-            found = physics.Raycast(anchor + side, down, out ray, length, PhysicsLayers.DefaultRaycastLayers, false, rb);
-        }
+        var found = rays.Raycast(anchor, down, out var ray, length);
+        if (!found) found = rays.Raycast(anchor + SideStep(wheelRot), down, out ray, length);
         if (!found)
         {
             _hadContact = false;

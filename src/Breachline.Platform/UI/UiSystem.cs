@@ -218,11 +218,17 @@ public sealed class UiSystem : EngineModule
             rt.ScreenRect = rect;
             rt.PixelScale = childScale;
         }
+        // Faded out and letting pointers through, a graphic can be neither seen nor hit: it stays off the
+        // draw list, and its text is measured when it shows again (or when asked its size). Rectangles,
+        // alphas, layout groups and the selectables' flags are kept up to date all the same, for code that reads them.
+        var unseen = alpha <= 0f && !blocks;
 
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.IsDestroyed || !c.Enabled) continue;
+            // Every node has a rectangle and many a group: both sealed, cheap to tell apart, and neither
+            // a layout controller, a graphic nor a selectable, so they skip the costlier checks below.
+            if (c is RectTransform or CanvasGroup || c.IsDestroyed || !c.Enabled) continue;
             if (c is IUiLayoutController lc)
             {
                 try { lc.BeforeChildren(); }
@@ -235,8 +241,9 @@ public sealed class UiSystem : EngineModule
                 gr.GroupAlpha = alpha;
                 gr.Canvas = canvas;
                 gr.IsHittable = gr.catchesPointer && interactable && blocks;
-                if (gr is Text t) t.EnsureLayout();
                 gr.Tint = Vector4.One;
+                if (unseen) continue;
+                if (gr is Text t) t.EnsureLayout();
                 canvas.drawList.Add(gr);
             }
             else if (c is Selectable s)

@@ -168,4 +168,34 @@ public class CanvasLayoutTests
     }
 
     private static Vector2 Round(Vector2 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3));
+
+    /// <summary>
+    /// A page under a group: drawn unless it is both faded out and letting pointers through, and its button's
+    /// rectangle and flags follow the layout either way (code reads them on a hidden page too).
+    /// </summary>
+    [Theory]
+    [InlineData(1f, true, true)]
+    [InlineData(0.5f, false, true)]
+    [InlineData(0f, true, true)]
+    [InlineData(0f, false, false)]
+    public void A_page_is_drawn_unless_faded_out_and_letting_pointers_through(float alpha, bool blocks, bool drawn)
+    {
+        var s = new UiScene();
+        var canvas = s.Canvas();
+        var page = UiBuilder.Rect(canvas.Transform, "Page").Stretch();
+        var group = page.GameObject.AddComponent<CanvasGroup>();
+        group.alpha = alpha;
+        group.blocksPointer = blocks;
+        var button = UiBuilder.Button(page.Transform, "Ok", "Ok");
+        var rt = button.GetComponent<RectTransform>()!;
+        rt.Anchor(Vector2.Zero, new Vector2(200f, 100f), Vector2.Zero);
+        s.Test.Step();
+        rt.Anchor(Vector2.Zero, new Vector2(200f, 100f), new Vector2(300f, 0f));
+        s.Test.Step();
+
+        var label = button.GetComponentInChildren<Text>()!;
+        Assert.Equal(drawn, canvas.Graphics.Contains(label));
+        Assert.Equal(drawn && blocks, s.Ui.IsPointerOverUi(new Vector2(400f, 50f)));
+        AssertRect(new UiRect(300f, 0f, 200f, 100f), rt.ScreenRect);
+    }
 }
