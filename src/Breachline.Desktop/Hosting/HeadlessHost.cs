@@ -38,12 +38,6 @@ public sealed class HeadlessHost
         stats.wallSeconds = wall.Elapsed.TotalSeconds;
         stats.exceptions = engine.ExceptionCount;
         session.Stats = stats;
-        // The last save of a run is normally the quit save; if it did not reach the disk, what the run earned since the last good one is gone.
-        if (session.Game?.Store is { LastSaveFailed: true } store)
-        {
-            stderr.WriteLine($"Breachline: the last save could not be written to {store.FilePath} (details in the log).");
-            return 1;
-        }
-        return 0;
+        return LastSaveReport.Failed(session, stderr) ? 1 : 0;
     }
 }

@@ -87,6 +87,7 @@ public static class WindowHost
         var simulated = engine.Time.unscaledTime;
         meter.Finish(PlayFrameMeter.LevelPlaying(session), PlayFrameMeter.Loading(session));
         Close(session);
+        if (LastSaveReport.Failed(session, stderr)) result = 1;
         wall.Stop();
         var (median, p95) = Percentiles(frameMs, playFrames);
         session.Stats = new RunStats

@@ -1,6 +1,7 @@
 using Breachline.Desktop;
 using Breachline.Desktop.Hosting;
 using Breachline.Game.flow;
+using Breachline.Game.Tests.Rendering;
 using Breachline.Game.Tests.ui;
 using Breachline.Game.ui;
 using Breachline.Platform.Storage;
@@ -76,5 +77,19 @@ public sealed class FailedSaveTests
         Assert.Equal(code, Program.Run(["--headless", "--frames", "60", "--data-dir", dir], new StringWriter(), err));
         if (blocked) Assert.Contains("the last save could not be written", err.ToString());
         else Assert.True(File.Exists(Path.Combine(dir, KeyValueStore.DefaultFileName)), err.ToString());
+    }
+
+    [XvfbTheory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void A_window_run_whose_last_save_failed_exits_1(bool blocked, int code)
+    {
+        using var temp = new TempFolder("bl-failsave-window-");
+        var dir = temp.Path;
+        if (blocked) BlockStoreFile(dir);
+        var (exit, output) = XvfbRun.Game("--frames", "60", "--data-dir", dir);
+        Assert.True(exit == code, $"exit {exit}: {output}");
+        if (blocked) Assert.Contains("the last save could not be written", output);
+        else Assert.True(File.Exists(Path.Combine(dir, KeyValueStore.DefaultFileName)), output);
     }
 }
