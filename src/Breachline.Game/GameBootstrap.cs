@@ -99,9 +99,29 @@ public sealed class GameBootstrap
             problems = lines;
             return null;
         }
-        var own = ChapterContentCheck.Check(catalog!);
-        own.AddRange(WorldContentCheck.Check(catalog!));
+        var own = new List<string>();
+        RunCheck(() => ChapterContentCheck.Check(catalog!), own);
+        RunCheck(() => WorldContentCheck.Check(catalog!), own);
         problems = own;
         return own.Count == 0 ? catalog : null;
+    }
+
+    // An asset whose own checks refuse it as it is made (a ragdoll whose limits cross) stops a check
+    // that makes it; it is named like any other problem, once, and the next check still runs.
+    private static void RunCheck(Func<List<string>> check, List<string> into)
+    {
+        try
+        {
+            foreach (var p in check()) Add(into, p);
+        }
+        catch (ContentException e)
+        {
+            foreach (var p in e.Problems) Add(into, p.ToString());
+        }
+    }
+
+    private static void Add(List<string> into, string problem)
+    {
+        if (!into.Contains(problem)) into.Add(problem);
     }
 }

@@ -112,13 +112,38 @@ public class CommandLineTests
         var copy = folder.CopyTree(shipped, "content");
         // Break one field's type in one template.
         var victim = Directory.GetFiles(Path.Combine(copy, "templates"), "*.json", SearchOption.AllDirectories).Order().First(f => File.ReadAllText(f).Contains("\"position\""));
-        var text = File.ReadAllText(victim);
-        var broken = System.Text.RegularExpressions.Regex.Replace(text, "\"position\"\\s*:\\s*\\[[^\\]]*\\]", "\"position\": \"up\"", System.Text.RegularExpressions.RegexOptions.None, TimeSpan.FromSeconds(1));
-        Assert.NotEqual(text, broken);
-        File.WriteAllText(victim, broken);
+        Break(victim, "\"position\"\\s*:\\s*\\[[^\\]]*\\]", "\"position\": \"up\"");
         var outText = new StringWriter();
         Assert.Equal(1, Program.Run(["--validate-content", "--content", copy], outText, new StringWriter()));
         var rel = "content/" + Path.GetRelativePath(copy, victim).Replace('\\', '/');
         Assert.Contains(outText.ToString().Split('\n'), l => l.StartsWith(rel + ": $.") && l.Contains("position"));
+    }
+
+    /// <summary>An asset whose own checks refuse it as it is made (a ragdoll whose twist limits cross) is
+    /// named by the content check and stops the game from starting, with exit code 1, not a crash.</summary>
+    [Fact]
+    public void A_ragdoll_whose_limits_cross_is_named_and_the_game_refuses_to_start()
+    {
+        var shipped = Breachline.Desktop.Content.ContentValidationCommand.DefaultContentDir();
+        using var folder = new TempFolder("bl-content-");
+        var copy = folder.CopyTree(shipped, "content");
+        Break(Path.Combine(copy, "assets", "enemies", "ragdoll.json"), "\"twistMin\":\\s*-?[0-9.]+", "\"twistMin\": 90");
+
+        var outText = new StringWriter();
+        Assert.Equal(1, Program.Run(["--validate-content", "--content", copy], outText, new StringWriter()));
+        Assert.Contains(outText.ToString().Split('\n'), l => l.StartsWith("content/assets/enemies/ragdoll.json: $.") && l.Contains("twistMin"));
+
+        var err = new StringWriter();
+        Assert.Equal(1, Program.Run(["--headless", "--frames", "5", "--content", copy, "--data-dir", Path.Combine(folder.Path, "data")], new StringWriter(), err));
+        Assert.Contains("twistMin", err.ToString());
+    }
+
+    /// <summary>Rewrites <paramref name="file"/> with <paramref name="pattern"/> replaced; the pattern must match.</summary>
+    private static void Break(string file, string pattern, string replacement)
+    {
+        var text = File.ReadAllText(file);
+        var broken = System.Text.RegularExpressions.Regex.Replace(text, pattern, replacement, System.Text.RegularExpressions.RegexOptions.None, TimeSpan.FromSeconds(1));
+        Assert.NotEqual(text, broken);
+        File.WriteAllText(file, broken);
     }
 }

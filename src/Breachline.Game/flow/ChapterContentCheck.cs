@@ -38,13 +38,28 @@ public static class ChapterContentCheck
         return problems;
     }
 
+    // Every asset is made here once, so an asset its own checks refuse (a ragdoll whose limits cross) is
+    // named with the rest instead of stopping the whole check, and the game, at the first one.
+    private static Asset? TryGet(AssetRegistry assets, string id, List<string> problems)
+    {
+        try
+        {
+            return assets.Get(id);
+        }
+        catch (ContentException e)
+        {
+            foreach (var p in e.Problems) problems.Add(p.ToString());
+            return null;
+        }
+    }
+
     private static void CheckConfigs(ContentCatalog catalog, Engine engine, List<string> problems)
     {
         var assets = AssetRegistry.For(engine, catalog);
         var checkedScenes = new Dictionary<string, string?>(StringComparer.Ordinal);
         foreach (var id in catalog.AssetIds)
         {
-            if (assets.Get(id) is not ChapterConfig config) continue;
+            if (TryGet(assets, id, problems) is not ChapterConfig config) continue;
             if (config.chapters.Count == 0) problems.Add($"asset {id}: chapters: expected at least one chapter, found none");
             for (var c = 0; c < config.chapters.Count; c++)
             {
