@@ -42,11 +42,10 @@ public sealed class EnemyTankController : Component
     private Vector2 _targetTrackOffset;
     // The 0.2 s turn to the player runs here rather than as a routine and a tween, so that a fight of
     // many tanks changing state allocates nothing.
-    private float _turnLeft = -1f;
-    private Quaternion _turnFrom, _turnTo;
+    private TimedTurn _turn = new();
 
     public bool IsOnAlarm => _isOnAlarm;
-    public bool IsTurning => _turnLeft >= 0f;
+    public bool IsTurning => _turn.IsTurning;
     public Vector3 WheelRotation => _wheelTargetRotation;
     public Vector2 TrackOffset => _targetTrackOffset;
 
@@ -84,14 +83,11 @@ public sealed class EnemyTankController : Component
         var tank = PlayerTankController.Instance;
         if (topPart == null || tank == null || tank.IsDestroyed) return;
         if (_isOnAlarm) TransformHelper.SmoothLookAtIgnoreY(topPart, tank.Transform.Position, lookSpeed);
-        if (_turnLeft < 0f) return;
+        if (!_turn.IsTurning) return;
         // The turn to the player wins over the slow follow while it runs, as a tween updating after the frame would.
-        _turnLeft -= dt;
-        var k = Math.Clamp(1f - _turnLeft / TurnSeconds, 0f, 1f);
-        topPart.Rotation = Quaternion.Slerp(_turnFrom, _turnTo, default(InOutQuadEase).Evaluate(k));
-        if (_turnLeft > 0f) return;
-        _turnLeft = -1f;
-        _ai?.ChangeAIState(EnemyAI.State.Fire);
+        var done = _turn.Advance(dt, out var turned);
+        topPart.Rotation = turned;
+        if (done) _ai?.ChangeAIState(EnemyAI.State.Fire);
     }
 
     private void Alarmed()
@@ -112,7 +108,7 @@ public sealed class EnemyTankController : Component
                 StartShooting();
                 break;
             default:
-                _turnLeft = -1f;
+                _turn.Stop();
                 break;
         }
     }
@@ -126,16 +122,15 @@ public sealed class EnemyTankController : Component
             _ai?.ChangeAIState(EnemyAI.State.Fire);
             return;
         }
-        _turnFrom = topPart.Rotation;
+        var from = topPart.Rotation;
         var d = tank.Transform.Position - topPart.Position;
-        _turnTo = d.LengthSquared() > 1e-6f ? EulerAngles.LookRotation(d, Vector3.UnitY, _turnFrom) : _turnFrom;
-        _turnLeft = TurnSeconds;
+        _turn.Begin(from, d.LengthSquared() > 1e-6f ? EulerAngles.LookRotation(d, Vector3.UnitY, from) : from, TurnSeconds);
     }
 
     private void Die()
     {
         Unsubscribe();
-        _turnLeft = -1f;
+        _turn.Stop();
         movementHandler?.Stop();
         Enabled = false;
         Engine.GetService<RunCounters>()?.Add(DestroyedCounter, 1);

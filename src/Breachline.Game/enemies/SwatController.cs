@@ -3,6 +3,7 @@ using Breachline.Game.tank;
 using Breachline.Platform.Animation;
 using Breachline.Platform.Objects;
 using Breachline.Platform.Physics;
+using Breachline.Platform.Tweens;
 
 namespace Breachline.Game.enemies;
 
@@ -26,11 +27,10 @@ public sealed class SwatController : Component
     private Action<EnemyAI.State>? _onState;
     // The turn to the tank and the crouch blend run here rather than as a routine and tweens: a
     // fight of sixty troopers changes state many times a second, and this keeps that allocation-free.
-    private float _turnLeft = -1f;
-    private Quaternion _turnFrom, _turnTo;
+    private TimedTurn _turn = new();
     private float _crouch, _crouchFrom, _crouchTo, _crouchTime = -1f;
 
-    public bool IsTurning => _turnLeft >= 0f;
+    public bool IsTurning => _turn.IsTurning;
 
     protected override void OnFirstFrame()
     {
@@ -52,16 +52,11 @@ public sealed class SwatController : Component
         if (_ai == null) return;
         var dt = Time.deltaTime;
         if (_crouchTime >= 0f) AdvanceCrouch(dt);
-        if (_turnLeft >= 0f)
+        if (_turn.IsTurning)
         {
-            _turnLeft -= dt;
-            var k = Math.Clamp(1f - _turnLeft / TurnSeconds, 0f, 1f);
-            Transform.Rotation = Quaternion.Slerp(_turnFrom, _turnTo, InOutQuad(k));
-            if (_turnLeft <= 0f)
-            {
-                _turnLeft = -1f;
-                _ai.ChangeAIState(EnemyAI.State.Fire);
-            }
+            var done = _turn.Advance(dt, out var rotation);
+            Transform.Rotation = rotation;
+            if (done) _ai.ChangeAIState(EnemyAI.State.Fire);
         }
         if (_ai.AIState != EnemyAI.State.Fire) return;
         var tank = PlayerTankController.Instance;
@@ -86,7 +81,7 @@ public sealed class SwatController : Component
                 StartShooting();
                 break;
             default:
-                _turnLeft = -1f;
+                _turn.Stop();
                 break;
         }
     }
@@ -94,16 +89,16 @@ public sealed class SwatController : Component
     /// <summary>Turns to the tank over <see cref="TurnSeconds"/>, then opens fire (already firing: nothing changes).</summary>
     private void StartShooting()
     {
-        _turnFrom = Transform.Rotation;
-        _turnTo = _turnFrom;
+        var from = Transform.Rotation;
+        var to = from;
         var tank = PlayerTankController.Instance;
         if (tank != null && !tank.IsDestroyed)
         {
             var d = tank.Transform.Position - Transform.Position;
             d.Y = 0f;
-            if (d.LengthSquared() > 1e-6f) _turnTo = EulerAngles.LookRotation(d, Vector3.UnitY, _turnFrom);
+            if (d.LengthSquared() > 1e-6f) to = EulerAngles.LookRotation(d, Vector3.UnitY, from);
         }
-        _turnLeft = TurnSeconds;
+        _turn.Begin(from, to, TurnSeconds);
     }
 
     /// <summary>Bound to the cover routine's arrival: blends the crouch in.</summary>
@@ -123,12 +118,10 @@ public sealed class SwatController : Component
     {
         _crouchTime += dt;
         var k = Math.Clamp(_crouchTime / CrouchSeconds, 0f, 1f);
-        _crouch = _crouchFrom + (_crouchTo - _crouchFrom) * InOutQuad(k);
+        _crouch = _crouchFrom + (_crouchTo - _crouchFrom) * default(InOutQuadEase).Evaluate(k);
         if (animator != null && _animationLayerIndex >= 0) animator.SetLayerWeight(_animationLayerIndex, _crouch);
         if (k >= 1f) _crouchTime = -1f;
     }
-
-    private static float InOutQuad(float k) => k < 0.5f ? 2f * k * k : 1f - MathF.Pow(-2f * k + 2f, 2f) / 2f;
 
     // Upright: a trooper turning to a tank below or above it should not tilt.
     private void FaceFlat(Vector3 point)
@@ -146,7 +139,7 @@ public sealed class SwatController : Component
             if (_onAlarm != null) _ai.OnAlarm -= _onAlarm;
             if (_onState != null) _ai.OnAIStateChange -= _onState;
         }
-        _turnLeft = -1f;
+        _turn.Stop();
         _crouchTime = -1f;
         if (_soldier == null) return;
         foreach (var body in _soldier.Rigidbodies) body.isKinematic = false;
