@@ -1,3 +1,4 @@
+using Breachline.Platform.Objects;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 
@@ -5,11 +6,12 @@ namespace Breachline.Platform.Physics;
 
 /// <summary>
 /// Bodies of the engine underneath that were switched off, kept in its world for the next body to come
-/// into play (a destroyed object's body leaves the world, giving back all it held). Making one is costly (the engine builds its contact and constraint sets anew), and play
-/// brings bodies in all the time: a wall breaking into its pieces, a step's enemies waking, a static
-/// prop switched back on. A kept body has no shapes, contacts or constraints and stands static, so it
-/// costs the step nothing. One kept in a step is handed out only after the next step's start, so a
-/// joint that saw its body leave never mistakes the same object coming back for the body it was built on.
+/// into play (a destroyed object's body leaves the world, giving back all it held). Making one is costly
+/// (the engine builds its contact and constraint sets anew), and play brings bodies in all the time: a
+/// wall breaking into its pieces, a step's enemies waking, a static prop switched back on. A kept body
+/// has no shapes, contacts or constraints and stands static, so it costs the step nothing. One kept in a
+/// step is handed out only after the next step's start, so a joint that saw its body leave never mistakes
+/// the same object coming back for the body it was built on.
 /// </summary>
 internal sealed class BodyPool
 {
@@ -36,8 +38,17 @@ internal sealed class BodyPool
         return b;
     }
 
-    /// <summary>Takes a body out of play into the pool, with everything that tied it to others.</summary>
-    public void Keep(RigidBody b)
+    /// <summary>Takes the body of <paramref name="owner"/> out of play: kept for the next body when the owner
+    /// is only switched off, out of the world for good (giving back all it held, its island among them) when
+    /// the owner is being destroyed, as it will not ask for it again.</summary>
+    public void Leave(RigidBody b, Component owner)
+    {
+        if (owner.IsDestroyPending || owner.IsDestroyed || owner.GameObject.IsDestroyPending || owner.GameObject.IsDestroyed) Discard(b);
+        else Keep(b);
+    }
+
+    // Out of play into the pool, with everything that tied it to others.
+    private void Keep(RigidBody b)
     {
         foreach (var arbiter in b.Contacts) _arbiters.Add(arbiter);
         foreach (var arbiter in _arbiters) _world.Remove(arbiter);
@@ -55,8 +66,7 @@ internal sealed class BodyPool
         _resting.Add(b);
     }
 
-    /// <summary>Takes a body out of the world for good.</summary>
-    public void Discard(RigidBody b)
+    private void Discard(RigidBody b)
     {
         b.Tag = null;
         _world.Remove(b);

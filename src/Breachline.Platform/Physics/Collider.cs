@@ -144,7 +144,8 @@ public abstract class Collider : Component
     private bool AllFree()
     {
         foreach (var s in _made)
-            if (s.RigidBody != null || Unwrap(s).RigidBody != null || (s is TransformedShape ts && ts.OriginalShape.RigidBody != null)) return false;
+            // A static body holds the unwrapped shape, a rigid body the wrapper or (own colliders) the shape itself.
+            if (s.RigidBody != null || (s is TransformedShape ts && ts.OriginalShape.RigidBody != null)) return false;
         return true;
     }
 

@@ -325,8 +325,7 @@ public sealed class PhysicsWorld : EngineModule
         {
             c.shapes.Clear();
             c.ReleaseStaticShapes(c.staticBody);
-            if (c.IsDestroyPending || c.IsDestroyed || c.GameObject.IsDestroyPending || c.GameObject.IsDestroyed) SpareBodies.Discard(c.staticBody);
-            else SpareBodies.Keep(c.staticBody);
+            SpareBodies.Leave(c.staticBody, c);
             c.staticBody = null;
             _statics.Remove(c);
         }

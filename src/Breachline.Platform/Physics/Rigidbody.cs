@@ -347,9 +347,6 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnDisable() => world?.Unregister(this);
 
-    /// <summary>Being destroyed rather than switched off: its body will not be asked for again.</summary>
-    internal bool Going => IsDestroyPending || IsDestroyed || GameObject.IsDestroyPending || GameObject.IsDestroyed;
-
     protected internal override void OnDestroyed() => world?.Unregister(this);
 
     // ---- world side ----
@@ -383,10 +380,7 @@ public sealed class Rigidbody : Component
         if (body == null) return;
         _velocity = body.Velocity;
         _angularVelocity = body.AngularVelocity;
-        // A body switched off waits for the next to come in; a destroyed one gives back to the engine
-        // all it held (its island among them), for the fights still to come.
-        if (Going) pool.Discard(body);
-        else pool.Keep(body);
+        pool.Leave(body, this);
         body = null;
     }
 
