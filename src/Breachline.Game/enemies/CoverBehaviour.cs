@@ -26,13 +26,13 @@ public sealed class CoverBehaviour : Component
     private SharedEvent<int>? _healthChanged;
     private Action<int>? _onHealth;
     private Action? _onAlarm;
-    private Routine? _routine;
+    private CoverRun? _run;
     private WaitWhile? _whileFiring;
     private WaitUntil? _untilComplete;
     private int _nextCoverPointIndex;
 
     public int NextCoverPointIndex => _nextCoverPointIndex;
-    public bool IsRunning => _routine is { IsRunning: true };
+    public bool IsRunning => _run is { IsRunning: true };
 
     protected override void OnFirstFrame()
     {
@@ -41,6 +41,7 @@ public sealed class CoverBehaviour : Component
         _patrol = GetComponent<EnemyPatrol>();
         _whileFiring = new WaitWhile(() => _ai != null && _ai.IsFiring);
         _untilComplete = new WaitUntil(() => _movement == null || _movement.Complete);
+        _run = new CoverRun(this);
         if (_ai != null)
         {
             _onAlarm = StartCoverBehaviour;
@@ -61,31 +62,71 @@ public sealed class CoverBehaviour : Component
         // The patrol drives the same agent: it must let go first, whichever of the two hears the alarm
         // first, or its stop would cut the first move to cover.
         _patrol?.Stop();
-        _routine = StartRoutine(CoverRoutine());
+        _run?.Start(this);
     }
 
-    private IEnumerator CoverRoutine()
+    // The round from cover point to cover point, as steps: an enemy starts it at every alarm, and one
+    // object kept for the enemy's life costs nothing in play.
+    private sealed class CoverRun(CoverBehaviour cover) : ReusableRoutine
     {
-        var points = coverPoints?.List;
-        while (points != null && _nextCoverPointIndex < points.Count)
+        private const int NextPoint = 1, SetOff = 2, Walk = 3, Arrived = 4, Reached = 5, Pause = 6, Again = 7;
+        private List<Transform>? _points;
+
+        protected override int Next(int step, out object? wait)
         {
-            yield return _whileFiring;
-            var point = points[_nextCoverPointIndex];
-            if (_movement != null && point != null && !point.GameObject.IsDestroyed && _movement.Move(point, true))
+            var c = cover;
+            while (true)
             {
-                onGoToCoverPoint.Invoke();
-                yield return null;
-                yield return _untilComplete;
-                _nextCoverPointIndex++;
+                switch (step)
+                {
+                    case 0:
+                        _points = c.coverPoints?.List;
+                        step = NextPoint;
+                        break;
+                    case NextPoint:
+                        if (_points == null || c._nextCoverPointIndex >= _points.Count)
+                        {
+                            wait = null;
+                            return Done;
+                        }
+                        wait = c._whileFiring;
+                        return SetOff;
+                    case SetOff:
+                        var point = _points![c._nextCoverPointIndex];
+                        if (c._movement != null && point != null && !point.GameObject.IsDestroyed && c._movement.Move(point, true))
+                        {
+                            c.onGoToCoverPoint.Invoke();
+                            wait = null;
+                            return Walk;
+                        }
+                        step = Reached;
+                        break;
+                    case Walk:
+                        wait = c._untilComplete;
+                        return Arrived;
+                    case Arrived:
+                        c._nextCoverPointIndex++;
+                        step = Reached;
+                        break;
+                    case Reached:
+                        c.onCoverPointReach.Invoke();
+                        c._movement?.Stop();
+                        if (c._ai != null && c._ai.AIState != EnemyAI.State.Fire) c._ai.ChangeAIState(EnemyAI.State.Fire);
+                        wait = RoutineHelper.WaitSeconds(0.2f);
+                        return Pause;
+                    case Pause:
+                        wait = RoutineHelper.WaitSeconds(c.waitDurationBetweenCovers);
+                        return Again;
+                    case Again:
+                        if (c.isLoop && _points!.Count > 1 && c._nextCoverPointIndex >= _points.Count) c._nextCoverPointIndex = 0;
+                        step = NextPoint;
+                        break;
+                    default:
+                        wait = null;
+                        return Done;
+                }
             }
-            onCoverPointReach.Invoke();
-            _movement?.Stop();
-            if (_ai != null && _ai.AIState != EnemyAI.State.Fire) _ai.ChangeAIState(EnemyAI.State.Fire);
-            yield return RoutineHelper.WaitSeconds(0.2f);
-            yield return RoutineHelper.WaitSeconds(waitDurationBetweenCovers);
-            if (isLoop && points.Count > 1 && _nextCoverPointIndex >= points.Count) _nextCoverPointIndex = 0;
         }
-        _routine = null;
     }
 
     private void HealthChanged(int value)
@@ -93,8 +134,7 @@ public sealed class CoverBehaviour : Component
         if (value > 0) return;
         _movement?.Stop();
         _ai?.ChangeAIState(EnemyAI.State.Idle);
-        if (_routine != null) StopRoutine(_routine);
-        _routine = null;
+        _run?.Stop();
         if (_onHealth != null) _healthChanged?.Unregister(_onHealth);
         _healthChanged = null;
     }

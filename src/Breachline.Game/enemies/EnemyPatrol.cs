@@ -30,7 +30,7 @@ public sealed class EnemyPatrol : Component
     private Action<int>? _onHealth;
     private Action<bool>? _onAlarm;
     private Action? _onBegin;
-    private Routine? _routine;
+    private PatrolRun? _run;
     private WaitUntil? _untilRouteExists;
     private WaitUntil? _untilComplete;
     // True from the start of a round until it is stopped: a second Stop must leave the mover alone,
@@ -50,6 +50,7 @@ public sealed class EnemyPatrol : Component
         // enemy stands) counts as arrived, or the patrol would wait there for ever.
         _untilRouteExists = new WaitUntil(() => _move == null || _move.RemainingDistance > 0f || _move.Complete);
         _untilComplete = new WaitUntil(() => _move == null || _move.Complete);
+        _run = new PatrolRun(this);
         _healthChanged = health.Changed;
         if (_healthChanged != null)
         {
@@ -70,10 +71,10 @@ public sealed class EnemyPatrol : Component
     private void StepBegan()
     {
         if (health.Value <= 0 || _move == null) return;
-        if (_routine != null) StopRoutine(_routine);
+        _run?.Stop();
         _patrolling = true;
         CurrentPointIndex = -1;
-        _routine = StartRoutine(PatrolRoutine());
+        _run?.Start(this);
     }
 
     private void AlarmChanged(bool on)
@@ -89,47 +90,90 @@ public sealed class EnemyPatrol : Component
     /// <summary>Stops the mover and the round. Once stopped, a further call changes nothing.</summary>
     public void Stop()
     {
-        if (_routine != null) StopRoutine(_routine);
-        _routine = null;
+        _run?.Stop();
         if (!_patrolling) return;
         _patrolling = false;
         _move?.Stop();
     }
 
-    private IEnumerator PatrolRoutine()
+    // The round over the patrol points, as steps: every enemy starts it at every step of the level, and
+    // one object kept for the enemy's life costs nothing in play.
+    private sealed class PatrolRun(EnemyPatrol patrol) : ReusableRoutine
     {
-        yield return RoutineHelper.WaitSeconds(beginDelay);
-        var points = pointContainer?.List;
-        if (points == null || points.Count == 0)
+        private const int Begin = 1, Round = 2, Point = 3, Walk = 4, Arrived = 5, Reached = 6, Paused = 7;
+        private List<Transform>? _points;
+        private int _i;
+        private bool _started;
+
+        protected override int Next(int step, out object? wait)
         {
-            // Nothing to walk: a looping round over no points would spin a frame at a time for ever.
-            _routine = null;
-            Stop();
-            yield break;
-        }
-        do
-        {
-            yield return null;
-            for (var i = 0; i < points.Count; i++)
+            var p = patrol;
+            while (true)
             {
-                var point = points[i];
-                CurrentPointIndex = i;
-                var slowDown = !isLoop && i == points.Count - 1;
-                // A refused move counts as the point reached: the enemy pauses where it stands and walks on.
-                var started = point != null && !point.GameObject.IsDestroyed && _move!.Move(point, slowDown);
-                onGoToPatrolPoint.Invoke();
-                if (started)
+                switch (step)
                 {
-                    yield return _untilRouteExists;
-                    yield return _untilComplete;
+                    case 0:
+                        wait = RoutineHelper.WaitSeconds(p.beginDelay);
+                        return Begin;
+                    case Begin:
+                        _points = p.pointContainer?.List;
+                        if (_points == null || _points.Count == 0)
+                        {
+                            // Nothing to walk: a looping round over no points would spin a frame at a time for ever.
+                            p.Stop();
+                            wait = null;
+                            return Done;
+                        }
+                        wait = null;
+                        return Round;
+                    case Round:
+                        _i = 0;
+                        step = Point;
+                        break;
+                    case Point:
+                        if (_i >= _points!.Count)
+                        {
+                            if (p.isLoop)
+                            {
+                                wait = null;
+                                return Round;
+                            }
+                            p.Stop();
+                            p.onPatrolEnd.Invoke();
+                            wait = null;
+                            return Done;
+                        }
+                        var point = _points[_i];
+                        p.CurrentPointIndex = _i;
+                        var slowDown = !p.isLoop && _i == _points.Count - 1;
+                        // A refused move counts as the point reached: the enemy pauses where it stands and walks on.
+                        _started = point != null && !point.GameObject.IsDestroyed && p._move!.Move(point, slowDown);
+                        p.onGoToPatrolPoint.Invoke();
+                        if (_started)
+                        {
+                            wait = p._untilRouteExists;
+                            return Walk;
+                        }
+                        step = Reached;
+                        break;
+                    case Walk:
+                        wait = p._untilComplete;
+                        return Arrived;
+                    case Arrived:
+                    case Reached:
+                        p.onPatrolPointReach.Invoke();
+                        wait = RoutineHelper.WaitSeconds(p.crossWaitingDuration);
+                        return Paused;
+                    case Paused:
+                        _i++;
+                        step = Point;
+                        break;
+                    default:
+                        wait = null;
+                        return Done;
                 }
-                onPatrolPointReach.Invoke();
-                yield return RoutineHelper.WaitSeconds(crossWaitingDuration);
             }
-        } while (isLoop);
-        _routine = null;
-        Stop();
-        onPatrolEnd.Invoke();
+        }
     }
 
     protected override void OnDestroyed()

@@ -60,16 +60,27 @@ internal struct ListenerList<TDelegate> where TDelegate : Delegate
         if (IndexOf(listener) >= 0) return;
         var items = _items ?? [];
         // Appending past the end never touches what a raise in progress walks, so only growing copies.
-        if (_count == items.Length)
-        {
-            var next = new TDelegate[Math.Max(4, items.Length * 2)];
-            // The copy a change during a later raise needs is made now, with the growth, and not in play.
-            if (_spare == null || _spare.Length < next.Length) _spare = new TDelegate[next.Length];
-            Array.Copy(items, next, _count);
-            Leave(next);
-            items = next;
-        }
+        if (_count == items.Length) items = Grow(Math.Max(4, items.Length * 2));
         items[_count++] = listener;
+    }
+
+    /// <summary>Makes room for <paramref name="more"/> listeners beyond those registered, so that they join
+    /// later (in a fight) without the list growing then.</summary>
+    public void Reserve(int more)
+    {
+        var items = _items ?? [];
+        if (more > 0 && _count + more > items.Length) Grow(_count + more);
+    }
+
+    private TDelegate[] Grow(int length)
+    {
+        var items = _items ?? [];
+        var next = new TDelegate[length];
+        // The copy a change during a later raise needs is made now, with the growth, and not in play.
+        if (_spare == null || _spare.Length < next.Length) _spare = new TDelegate[next.Length];
+        Array.Copy(items, next, _count);
+        Leave(next);
+        return next;
     }
 
     public void Remove(TDelegate listener)

@@ -13,4 +13,7 @@ public class SharedEvent : SharedAsset
     public void Register(Action listener) => _listeners.Add(listener);
     public void Unregister(Action listener) => _listeners.Remove(listener);
     public void UnregisterAll() => _listeners.Clear();
+
+    /// <summary>Makes room for <paramref name="more"/> listeners to join later without the list growing then.</summary>
+    public void Reserve(int more) => _listeners.Reserve(more);
 }

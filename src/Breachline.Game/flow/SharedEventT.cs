@@ -22,6 +22,13 @@ public class SharedEvent<T> : SharedAsset
     public void Unregister(Action<T> listener) => _withValue.Remove(listener);
     public void Unregister(Action listener) => _plain.Remove(listener);
 
+    /// <summary>Makes room for <paramref name="more"/> listeners of each kind to join later without either list growing then.</summary>
+    public void Reserve(int more)
+    {
+        _plain.Reserve(more);
+        _withValue.Reserve(more);
+    }
+
     public void UnregisterAll()
     {
         _plain.Clear();

@@ -41,9 +41,9 @@ public sealed class SoundManager
     private readonly List<SoundController> _activeSounds = new();
     private readonly List<PendingPlay> _loading = new();
     private readonly SoundParent _soundParent;
-    private readonly Dictionary<string, int> _lastPlayedIndex = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, SoundItem> _items = new(StringComparer.Ordinal);
-    private readonly Dictionary<ObjectTemplate, Stack<SoundController>> _free = new();
+    private readonly Dictionary<string, int> _lastPlayedIndex = new(64, StringComparer.Ordinal);
+    private readonly Dictionary<string, SoundItem> _items = new(64, StringComparer.Ordinal);
+    private readonly Dictionary<ObjectTemplate, Stack<SoundController>> _free = new(128);
     private readonly SharedVariable<bool> _musicSetting;
     private readonly SharedVariable<bool> _soundSetting;
     private readonly Action<SoundController> _onFinished;
@@ -222,9 +222,21 @@ public sealed class SoundManager
             if (id.StartsWith(folder, StringComparison.Ordinal)) ids.Add(id);
         foreach (var id in ids)
         {
-            if (registry.Get(id) is not SynthClip clip) continue;
-            _ = clip.Clip;
-            yield return null;
+            switch (registry.Get(id))
+            {
+                case SynthClip clip:
+                    _ = clip.Clip;
+                    yield return null;
+                    break;
+                case SoundItem item:
+                    // Known and with one silent copy of each variant from the start: a sound first heard
+                    // in a fight then neither loads nor builds anything there.
+                    var key = id[folder.Length..];
+                    if (!_items.ContainsKey(key)) _items[key] = item;
+                    Stock(item, 1);
+                    yield return null;
+                    break;
+            }
         }
     }
 

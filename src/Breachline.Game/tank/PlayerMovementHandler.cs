@@ -27,7 +27,7 @@ public sealed class PlayerMovementHandler : Component
 
     private PlayerTankController? _tankController;
     private Rigidbody? _rigidbody;
-    private Routine? _drive;
+    private DriveRun? _drive;
     private readonly List<Transform> _route = new(8);
     private Transform? _lookPoint;
     private Action? _onArrived;
@@ -35,7 +35,7 @@ public sealed class PlayerMovementHandler : Component
     private Vector3 _target;
     private Action<TankStateMachine.States>? _onState;
 
-    public bool IsDriving => _drive != null && !_drive.IsDone;
+    public bool IsDriving => _drive is { IsRunning: true };
     public int CurrentPointIndex => _index;
     public Vector3 CurrentTarget => _target;
     /// <summary>How many points were given up on and jumped to because the tank made no progress.</summary>
@@ -46,6 +46,7 @@ public sealed class PlayerMovementHandler : Component
         _tankController = GetComponent<PlayerTankController>();
         _rigidbody = GetComponent<Rigidbody>();
         _onState = OnStateChange;
+        _drive = new DriveRun(this);
         if (stateMachine != null) stateMachine.OnStateChange += _onState;
     }
 
@@ -85,7 +86,7 @@ public sealed class PlayerMovementHandler : Component
         _lookPoint = lookPoint;
         _onArrived = onArrived;
         _index = 0;
-        _drive = StartRoutine(Drive());
+        _drive?.Start(this);
     }
 
     /// <summary>Abandons the drive and leaves the tank braking in place.</summary>
@@ -102,9 +103,7 @@ public sealed class PlayerMovementHandler : Component
 
     private void EndDriveRoutine()
     {
-        if (_drive == null) return;
-        StopRoutine(_drive);
-        _drive = null;
+        _drive?.Stop();
     }
 
     // Leaving Move for anything but the arrival (menu, replay, idle) must not leave a drive running.
@@ -113,66 +112,122 @@ public sealed class PlayerMovementHandler : Component
         if (state != TankStateMachine.States.Move && IsDriving) StopDrive();
     }
 
-    private IEnumerator<object?> Drive()
+    // The drive, as steps: the tank drives at every step of a level, and one object kept for the
+    // tank's life costs nothing in play.
+    private sealed class DriveRun(PlayerMovementHandler handler) : ReusableRoutine
     {
-        var c = _tankController;
-        stateMachine?.ChangeState(TankStateMachine.States.Move);
-        yield return RoutineHelper.WaitSeconds(0.75f);
-        if (c != null) c.CurrentBrakeInput = 0f;
-        for (; _index < _route.Count; _index++)
+        private const int Release = 1, Point = 2, SetOff = 3, Check = 4, Steer = 5, Arrive = 6, Turn = 7, Finish = 8;
+        private PlayerTankController? _c;
+        private float _best, _sinceProgress, _t;
+        private Vector3 _look;
+        private Quaternion _gunStart, _barrelStart;
+
+        protected override int Next(int step, out object? wait)
         {
-            _target = _route[_index].Position;
-            if (c != null) c.CurrentGasInput = 0.4f;
-            yield return RoutineHelper.WaitSeconds(0.25f);
-            var best = HorizontalDistance(_target);
-            var sinceProgress = 0f;
-            while (HorizontalDistance(_target) >= ArrivalDistance)
+            var h = handler;
+            while (true)
             {
-                yield return null;
-                if (c != null) c.TargetSteerInput = SteerTowards(_target);
-                var d = HorizontalDistance(_target);
-                if (d < best - 0.5f)
+                switch (step)
                 {
-                    best = d;
-                    sinceProgress = 0f;
-                }
-                else if ((sinceProgress += Time.deltaTime) >= StallSeconds)
-                {
-                    // Stuck on something: put the tank at the point, facing on along the route, and go on.
-                    PlaceAt(_index);
-                    StallRecoveries++;
-                    break;
+                    case 0:
+                        _c = h._tankController;
+                        h.stateMachine?.ChangeState(TankStateMachine.States.Move);
+                        wait = RoutineHelper.WaitSeconds(0.75f);
+                        return Release;
+                    case Release:
+                        if (_c != null) _c.CurrentBrakeInput = 0f;
+                        step = Point;
+                        break;
+                    case Point:
+                        if (h._index >= h._route.Count)
+                        {
+                            step = Arrive;
+                            break;
+                        }
+                        h._target = h._route[h._index].Position;
+                        if (_c != null) _c.CurrentGasInput = 0.4f;
+                        wait = RoutineHelper.WaitSeconds(0.25f);
+                        return SetOff;
+                    case SetOff:
+                        _best = h.HorizontalDistance(h._target);
+                        _sinceProgress = 0f;
+                        step = Check;
+                        break;
+                    case Check:
+                        if (h.HorizontalDistance(h._target) >= ArrivalDistance)
+                        {
+                            wait = null;
+                            return Steer;
+                        }
+                        step = NextPoint();
+                        break;
+                    case Steer:
+                        if (_c != null) _c.TargetSteerInput = h.SteerTowards(h._target);
+                        var d = h.HorizontalDistance(h._target);
+                        if (d < _best - 0.5f)
+                        {
+                            _best = d;
+                            _sinceProgress = 0f;
+                        }
+                        else if ((_sinceProgress += h.Time.deltaTime) >= StallSeconds)
+                        {
+                            // Stuck on something: put the tank at the point, facing on along the route, and go on.
+                            h.PlaceAt(h._index);
+                            h.StallRecoveries++;
+                            step = NextPoint();
+                            break;
+                        }
+                        step = Check;
+                        break;
+                    case Arrive:
+                        if (_c != null)
+                        {
+                            _c.CurrentGasInput = 0f;
+                            _c.CurrentBrakeInput = 50f;
+                        }
+                        if (h._lookPoint == null)
+                        {
+                            wait = RoutineHelper.WaitSeconds(0.5f);
+                            return Finish;
+                        }
+                        _look = h._lookPoint.Position;
+                        _gunStart = h.gunBody?.Rotation ?? Quaternion.Identity;
+                        _barrelStart = h.barrelBody?.Rotation ?? Quaternion.Identity;
+                        _t = 0f;
+                        step = Turn;
+                        break;
+                    case Turn:
+                        if (_t >= 0.4f)
+                        {
+                            wait = RoutineHelper.WaitSeconds(0.1f);
+                            return Finish;
+                        }
+                        _t += h.Time.deltaTime;
+                        TurnTowards(h.gunBody, _gunStart, _look, Math.Clamp(_t / 0.4f, 0f, 1f), true);
+                        TurnTowards(h.barrelBody, _barrelStart, _look, Math.Clamp(_t / 0.1f, 0f, 1f), false);
+                        wait = null;
+                        return Turn;
+                    case Finish:
+                        // Over before the arrival is reported: what the report starts sees no drive under way.
+                        Stop();
+                        var arrived = h._onArrived;
+                        h._onArrived = null;
+                        arrived?.Invoke();
+                        wait = null;
+                        return Done;
+                    default:
+                        wait = null;
+                        return Done;
                 }
             }
-            if (c != null) c.TargetSteerInput = 0f;
         }
-        if (c != null)
+
+        private int NextPoint()
         {
-            c.CurrentGasInput = 0f;
-            c.CurrentBrakeInput = 50f;
+            if (_c != null) _c.TargetSteerInput = 0f;
+            handler._index++;
+            return Point;
         }
-        if (_lookPoint != null)
-        {
-            var look = _lookPoint.Position;
-            var gunStart = gunBody?.Rotation ?? Quaternion.Identity;
-            var barrelStart = barrelBody?.Rotation ?? Quaternion.Identity;
-            for (var t = 0f; t < 0.4f;)
-            {
-                t += Time.deltaTime;
-                TurnTowards(gunBody, gunStart, look, Math.Clamp(t / 0.4f, 0f, 1f), true);
-                TurnTowards(barrelBody, barrelStart, look, Math.Clamp(t / 0.1f, 0f, 1f), false);
-                yield return null;
-            }
-            yield return RoutineHelper.WaitSeconds(0.1f);
-        }
-        else
-        {
-            yield return RoutineHelper.WaitSeconds(0.5f);
-        }
-        _drive = null;
-        var arrived = _onArrived;
-        _onArrived = null;
-        arrived?.Invoke();
     }
 
     private static void TurnTowards(Transform? t, Quaternion from, Vector3 look, float f, bool aboutVertical)

@@ -128,7 +128,7 @@ public sealed class PlayerTankController : Component
 
     private void OnStateChange(TankStateMachine.States state)
     {
-        if (IsActiveAndEnabled) StartRoutine(_engineSwitch!.SwitchEngine(state == TankStateMachine.States.Move));
+        if (IsActiveAndEnabled) _engineSwitch!.SwitchEngine(state == TankStateMachine.States.Move);
         else engineRunning = state == TankStateMachine.States.Move && engineRunning;
     }
 

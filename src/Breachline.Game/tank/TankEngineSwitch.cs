@@ -1,4 +1,3 @@
-using Breachline.Game.flow;
 using Breachline.Platform.Audio;
 
 namespace Breachline.Game.tank;
@@ -26,22 +25,31 @@ public sealed class TankEngineSwitch
         if (_startVoice.Enabled) _startVoice.Play();
     }
 
-    /// <summary>The routine the controller starts on every state change.</summary>
-    public IEnumerator<object?> SwitchEngine(bool shouldStart)
+    /// <summary>What the controller does on every state change.</summary>
+    public void SwitchEngine(bool shouldStart)
     {
         var tank = _tank;
         if (shouldStart && !tank.engineRunning)
         {
             var audio = tank.tankConfig?.audio;
             if (audio != null) PlayStartUp(audio.engineStartUpAudioClip?.Clip);
-            yield return RoutineHelper.WaitSeconds(StartUpSeconds);
-            // A tank that left Move during the start-up second (menu, replay, idle) must not come back
-            // with its engine running until the next drive.
-            if (tank.stateMachine == null || tank.stateMachine.State == TankStateMachine.States.Move) tank.engineRunning = true;
+            tank.Engine.Scheduler.Post(StartUpSeconds, RunAfterStartUp, this, false, tank, null);
         }
         else if (!shouldStart && tank.engineRunning)
         {
             tank.engineRunning = false;
         }
+    }
+
+    // Made from play at every drive: static, with the switch as its state, so a start allocates nothing.
+    private static readonly Action<object?> RunAfterStartUp = static s => ((TankEngineSwitch)s!).AfterStartUp();
+
+    private void AfterStartUp()
+    {
+        var tank = _tank;
+        // A tank switched off during the start-up second stays as it is, and one that left Move meanwhile
+        // (menu, replay, idle) must not come back with its engine running until the next drive.
+        if (tank.IsDestroyed || !tank.GameObject.ActiveInHierarchy) return;
+        if (tank.stateMachine == null || tank.stateMachine.State == TankStateMachine.States.Move) tank.engineRunning = true;
     }
 }

@@ -1,6 +1,6 @@
 namespace Breachline.Game.world;
 
-/// <summary>An explosive barrel: its blast routine runs on its trigger when its health runs out.</summary>
+/// <summary>An explosive barrel: its trigger blasts when its health runs out.</summary>
 public sealed class Barrel : HealthExplosive
 {
     public ExplosionTrigger? explosionTrigger;
@@ -8,6 +8,6 @@ public sealed class Barrel : HealthExplosive
     protected override void Explode()
     {
         if (explosionTrigger == null || explosionTrigger.IsDestroyed) return;
-        explosionTrigger.StartRoutine(explosionTrigger.BlastRoutine());
+        explosionTrigger.Explosion();
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Breachline.Game.flow;
 using Breachline.Game.sound;
@@ -49,15 +48,23 @@ public sealed class ExplosionTrigger : Component
 
     public Vector3 Center => (explosionPoint ?? Transform).Position;
 
-    /// <summary>Starts the blast routine; each call is a blast of its own after the delay.</summary>
-    public void Explosion() => StartRoutine(BlastRoutine());
-
-    /// <summary>The blast routine itself, for owners that run it as their own (a barrel).</summary>
-    public IEnumerator BlastRoutine()
+    /// <summary>Each call is a blast of its own after the delay (at once without one). A trigger whose
+    /// object is inactive, or goes inactive before the delay is over, does not blast.</summary>
+    public void Explosion()
     {
-        if (explosionDelay > 0f) yield return RoutineHelper.WaitSeconds(explosionDelay);
-        Blast();
+        if (!InPlay) return;
+        if (explosionDelay > 0f) Engine.Scheduler.Post(explosionDelay, BlastIfActive, this, false, this, null);
+        else Blast();
     }
+
+    // A delayed call made from play: static, with the trigger as its state, so a blast allocates nothing.
+    private static readonly Action<object?> BlastIfActive = static s =>
+    {
+        var trigger = (ExplosionTrigger)s!;
+        if (trigger.InPlay) trigger.Blast();
+    };
+
+    private bool InPlay => !IsDestroyed && GameObject.ActiveInHierarchy;
 
     /// <summary>The blast at once, without the delay.</summary>
     public void Blast()

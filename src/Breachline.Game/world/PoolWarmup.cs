@@ -97,6 +97,7 @@ public static class PoolWarmup
         engine.Physics().ReserveQueries();
         PhysicsWorld.For(engine).RegroupTree();
         WarmOutlines(levelRoot);
+        StepListenerWarmup.Reserve(levelRoot);
     }
 
     // An outline's hull is built the first time the outline shows (an enemy aimed at): built now instead.

@@ -24,13 +24,11 @@ public sealed class SupplyCrate : Component
 
     public bool IsBroken => _broken;
 
-    protected override void OnCreate()
-    {
-        if (brokenVisual != null) brokenVisual.SetActive(false);
-    }
-
     protected override void OnFirstFrame()
     {
+        // Hidden only now, once its models are built with the rest of the level: built at the break,
+        // they would be made in the middle of a fight.
+        if (brokenVisual != null && !_broken) brokenVisual.SetActive(false);
         _healthChanged = health.Changed;
         _onHealth = OnHealthChanged;
         _healthChanged?.Register(_onHealth);

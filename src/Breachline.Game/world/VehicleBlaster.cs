@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Breachline.Game.flow;
 using Breachline.Platform.Hosting;
@@ -37,18 +36,32 @@ public sealed class VehicleBlaster : Component
         if (value > 0 || IsBurning) return;
         IsBurning = true;
         _subscription.Unsubscribe();
-        StartRoutine(Destruction());
+        if (!InPlay) return;
+        flameParticle?.Play();
+        if (explosionDelay > 0f) Engine.Scheduler.Post(explosionDelay, ExplodeLater, this, false, this, null);
+        else Explode();
     }
 
-    private IEnumerator Destruction()
+    // Delayed calls made in play: static, with the vehicle as their state, so a burning car allocates nothing.
+    private static readonly Action<object?> ExplodeLater = static s => ((VehicleBlaster)s!).IfInPlay(false);
+    private static readonly Action<object?> RemoveLater = static s => ((VehicleBlaster)s!).IfInPlay(true);
+
+    // A vehicle whose object went inactive while it burned is left as it is, like any routine of an inactive object.
+    private bool InPlay => !IsDestroyed && GameObject.ActiveInHierarchy;
+
+    private void IfInPlay(bool remove)
     {
-        flameParticle?.Play();
-        if (explosionDelay > 0f) yield return RoutineHelper.WaitSeconds(explosionDelay);
+        if (!InPlay) return;
+        if (remove) Destroy(GameObject);
+        else Explode();
+    }
+
+    private void Explode()
+    {
         Engine.GetService<RunCounters>()?.Add("vehiclesDestroyed", 1);
         if (explosionTrigger != null && !explosionTrigger.IsDestroyed) explosionTrigger.Explosion();
         ThrowTop();
-        yield return RoutineHelper.WaitSeconds(RemovalDelay);
-        Destroy(GameObject);
+        Engine.Scheduler.Post(RemovalDelay, RemoveLater, this, false, this, null);
     }
 
     private void ThrowTop()

@@ -320,6 +320,12 @@ public sealed class Rigidbody : Component
 
     /// <summary>Puts the body at a pose at once; nothing is swept on the way and the drawn pose jumps
     /// (interpolation restarts). <paramref name="resetVelocity"/> also stops it.</summary>
+    // The engine decides a step ahead that a body at rest goes to sleep, and waking a body that is still
+    // awake does not undo that: a body that rested for almost its sleep time and is then put somewhere
+    // new would go to sleep there, in mid-air if need be. It is woken again for this many steps.
+    private const int KeepAwakeSteps = 2;
+    private int _keepAwakeSteps;
+
     public void Teleport(Vector3 position, Quaternion rotation, bool resetVelocity = false)
     {
         PhysicsCheck.Finite(position, nameof(position));
@@ -331,6 +337,7 @@ public sealed class Rigidbody : Component
             body.Orientation = rotation;
             if (resetVelocity) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; }
             body.SetActivationState(true);
+            _keepAwakeSteps = KeepAwakeSteps;
         }
         _previousPosition = _currentPosition = position;
         _previousRotation = _currentRotation = rotation;
@@ -657,6 +664,12 @@ public sealed class Rigidbody : Component
     internal void PostStep(float dt)
     {
         var b = body!;
+        if (_keepAwakeSteps > 0)
+        {
+            _keepAwakeSteps--;
+            // The engine may have put it to sleep where it was just put: waking it from sleep restarts its count.
+            if (!b.IsActive && !_isKinematic) b.SetActivationState(true);
+        }
         if (_isKinematic)
         {
             // Land exactly on the target: integrating the velocity leaves float error that would add up. A

@@ -21,14 +21,22 @@ namespace Breachline.Platform.Timing;
 public sealed class RoutineRunner
 {
     private readonly Engine _engine;
-    private readonly List<Routine> _running = new(256);
-    private readonly List<Routine> _endOfFrame = new(16);
+    private readonly List<RoutineState> _running = new(256);
+    private readonly List<RoutineState> _endOfFrame = new(16);
+    private readonly Stack<RoutineState> _spare = new(64);
     private bool _endOfFramePass;
 
     /// <summary>True while end-of-frame waits are being resumed.</summary>
     public bool InEndOfFramePass => _endOfFramePass;
 
-    internal RoutineRunner(Engine engine) => _engine = engine;
+    // Made with the runner: a fight's routines then start from spares, not from the heap.
+    private const int SpareStates = 32;
+
+    internal RoutineRunner(Engine engine)
+    {
+        _engine = engine;
+        for (var i = 0; i < SpareStates; i++) _spare.Push(new RoutineState());
+    }
 
     public int Count => _running.Count;
 
@@ -36,23 +44,39 @@ public sealed class RoutineRunner
     /// A null routine, or an owner that is destroyed or inactive, gives a finished handle.</summary>
     public Routine Start(IEnumerator? routine, Component? owner = null)
     {
-        if (routine == null) return Routine.Finished;
+        if (routine == null) return default;
         if (owner != null && (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy))
         {
             _engine.Log.Once("routine-inactive:" + owner.GetType().FullName, LogLevel.Warning,
                 $"A routine was started on {owner} while its object is inactive or destroyed; it does not run.");
-            return Routine.Finished;
+            return default;
         }
-        var r = new Routine { iterator = routine, owner = owner, runner = this };
-        _running.Add(r);
+        var r = Begin(routine, owner);
+        var handle = new Routine(r);
         Advance(r);
+        return handle;
+    }
+
+    private RoutineState Begin(IEnumerator routine, Component? owner)
+    {
+        var r = _spare.Count > 0 ? _spare.Pop() : new RoutineState();
+        r.iterator = routine;
+        r.owner = owner;
+        r.runner = this;
+        _running.Add(r);
         return r;
     }
 
-    public void Stop(Routine r)
+    public void Stop(Routine routine)
+    {
+        var r = routine.Live;
+        if (r != null) Stop(r);
+    }
+
+    internal void Stop(RoutineState r)
     {
         if (r.iterator == null) return;
-        if (r.child != null) Stop(r.child);
+        if (!r.ChildDone) Stop(r.child!);
         r.iterator = null;
         r.condition = null;
         r.operation = null;
@@ -72,7 +96,7 @@ public sealed class RoutineRunner
         for (var i = 0; i < n; i++)
         {
             var r = _running[i];
-            if (r.iterator == null || r.kind == Routine.WaitKind.EndOfFrame) continue;
+            if (r.iterator == null || r.kind == RoutineState.WaitKind.EndOfFrame) continue;
             if (Ready(r, frame)) Advance(r);
         }
         Compact();
@@ -86,31 +110,32 @@ public sealed class RoutineRunner
         for (var i = 0; i < n; i++)
         {
             var r = _endOfFrame[i];
-            if (r.iterator != null && r.kind == Routine.WaitKind.EndOfFrame) Advance(r);
+            if (r.iterator != null && r.kind == RoutineState.WaitKind.EndOfFrame) Advance(r);
         }
         _endOfFramePass = false;
         // Those that yielded end-of-frame again during the pass wait for the next frame's end.
+        for (var i = 0; i < n; i++) _endOfFrame[i].endOfFrameEntries--;
         _endOfFrame.RemoveRange(0, n);
         Compact();
     }
 
-    private bool Ready(Routine r, int frame)
+    private bool Ready(RoutineState r, int frame)
     {
         if (frame <= r.fromFrame) return false;
         switch (r.kind)
         {
-            case Routine.WaitKind.NextFrame: return true;
-            case Routine.WaitKind.ScaledUntil: return _engine.Time.time >= r.resumeAt;
-            case Routine.WaitKind.RealUntil: return _engine.Time.unscaledTime >= r.resumeAt;
-            case Routine.WaitKind.Until: return Check(r, r.condition!, true);
-            case Routine.WaitKind.While: return Check(r, r.condition!, false);
-            case Routine.WaitKind.Child: return r.child!.IsDone;
-            case Routine.WaitKind.Operation: return r.operation!.IsDone;
+            case RoutineState.WaitKind.NextFrame: return true;
+            case RoutineState.WaitKind.ScaledUntil: return _engine.Time.time >= r.resumeAt;
+            case RoutineState.WaitKind.RealUntil: return _engine.Time.unscaledTime >= r.resumeAt;
+            case RoutineState.WaitKind.Until: return Check(r, r.condition!, true);
+            case RoutineState.WaitKind.While: return Check(r, r.condition!, false);
+            case RoutineState.WaitKind.Child: return r.ChildDone;
+            case RoutineState.WaitKind.Operation: return r.operation!.IsDone;
             default: return false;
         }
     }
 
-    private bool Check(Routine r, Func<bool> condition, bool resumeWhen)
+    private bool Check(RoutineState r, Func<bool> condition, bool resumeWhen)
     {
         try { return condition() == resumeWhen; }
         catch (Exception e)
@@ -120,7 +145,7 @@ public sealed class RoutineRunner
         }
     }
 
-    private void Advance(Routine r)
+    private void Advance(RoutineState r)
     {
         object? current;
         try
@@ -145,47 +170,53 @@ public sealed class RoutineRunner
         switch (current)
         {
             case null:
-                r.kind = Routine.WaitKind.NextFrame;
+                r.kind = RoutineState.WaitKind.NextFrame;
                 break;
             case WaitForSeconds w:
-                r.kind = Routine.WaitKind.ScaledUntil;
+                r.kind = RoutineState.WaitKind.ScaledUntil;
                 r.resumeAt = _engine.Time.time + w.Seconds;
                 break;
             case WaitForRealSeconds w:
-                r.kind = Routine.WaitKind.RealUntil;
+                r.kind = RoutineState.WaitKind.RealUntil;
                 r.resumeAt = _engine.Time.unscaledTime + w.Seconds;
                 break;
             case WaitUntil w:
-                r.kind = Routine.WaitKind.Until;
+                r.kind = RoutineState.WaitKind.Until;
                 r.condition = w.Condition;
                 break;
             case WaitWhile w:
-                r.kind = Routine.WaitKind.While;
+                r.kind = RoutineState.WaitKind.While;
                 r.condition = w.Condition;
                 break;
             case Routine child:
-                r.kind = Routine.WaitKind.Child;
-                r.child = child;
+                WaitFor(r, child);
                 break;
             case IEnumerator nested:
-                r.kind = Routine.WaitKind.Child;
-                r.child = Start(nested, r.owner);
+                WaitFor(r, Start(nested, r.owner));
                 break;
             case IAsyncOperation op:
-                r.kind = Routine.WaitKind.Operation;
+                r.kind = RoutineState.WaitKind.Operation;
                 r.operation = op;
                 break;
             case WaitForEndOfFrame:
-                r.kind = Routine.WaitKind.EndOfFrame;
+                r.kind = RoutineState.WaitKind.EndOfFrame;
+                r.endOfFrameEntries++;
                 _endOfFrame.Add(r);
                 break;
             default:
-                r.kind = Routine.WaitKind.NextFrame;
+                r.kind = RoutineState.WaitKind.NextFrame;
                 break;
         }
     }
 
-    private void Fail(Routine r, Exception e)
+    private static void WaitFor(RoutineState r, Routine child)
+    {
+        r.kind = RoutineState.WaitKind.Child;
+        r.child = child.State;
+        r.childUse = child.Use;
+    }
+
+    private void Fail(RoutineState r, Exception e)
     {
         _engine.ExceptionCount++;
         var who = r.owner != null ? $"{r.owner.GetType().Name} on '{r.owner.GameObject.Name}'" : "(no owner)";
@@ -199,9 +230,17 @@ public sealed class RoutineRunner
         for (var i = 0; i < _running.Count; i++)
         {
             var r = _running[i];
-            if (r.iterator == null) { r.runner = null; continue; }
+            if (r.iterator == null) { Recycle(r); continue; }
             _running[w++] = r;
         }
         if (w < _running.Count) _running.RemoveRange(w, _running.Count - w);
+    }
+
+    private void Recycle(RoutineState r)
+    {
+        r.use++;
+        r.owner = null;
+        // Still listed for the end of this frame: leave it to the collector rather than run it twice.
+        if (r.endOfFrameEntries == 0) _spare.Push(r);
     }
 }

@@ -13,10 +13,17 @@ public sealed class Scheduler
 {
     private readonly Engine _engine;
     private readonly List<DelayedCall> _calls = new(64);
-    private readonly Stack<DelayedCall> _spare = new();
+    private readonly Stack<DelayedCall> _spare = new(64);
     private static readonly Action<object?> RunAction = static s => ((Action)s!)();
 
-    internal Scheduler(Engine engine) => _engine = engine;
+    // Made with the scheduler: calls posted in a fight then come from spares, not from the heap.
+    private const int SpareCalls = 32;
+
+    internal Scheduler(Engine engine)
+    {
+        _engine = engine;
+        for (var i = 0; i < SpareCalls; i++) _spare.Push(new DelayedCall());
+    }
 
     public int PendingCount => _calls.Count;
 

@@ -252,9 +252,11 @@ public class SoundManagerTests
     {
         var f = new SoundFixture();
         var registry = f.Engine.GetService<Breachline.Platform.Content.AssetRegistry>()!;
-        f.Step(2);
-        // The fixture's clips live outside the sound folder: they wait for their first play.
         Assert.False(registry.Get<SynthClip>("assets/clips/tone").IsRendered);
+        f.Step(8);
+        // The fixture's clip lives outside the sound folder, but its sound item is readied with a silent
+        // copy before anything plays, and that renders it.
+        Assert.True(registry.Get<SynthClip>("assets/clips/tone").IsRendered);
 
         var game = new SoundFixture(catalog: SoundFixture.FolderClips);
         var clips = game.Engine.GetService<Breachline.Platform.Content.AssetRegistry>()!;

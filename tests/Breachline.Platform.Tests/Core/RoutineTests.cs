@@ -81,6 +81,63 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_handle_kept_after_its_routine_ended_neither_sees_nor_stops_the_routine_that_reuses_its_slot()
+    {
+        var t = new TestEngine();
+        var host = t.Engine.CreateObject("h").AddComponent<Host>();
+        var ticks = 0;
+        IEnumerator Short() { yield return null; }
+        IEnumerator Long() { while (true) { ticks++; yield return null; } }
+        IEnumerator WaitsFor(Routine child, List<string> log) { yield return child; log.Add("resumed"); }
+        var stale = host.StartRoutine(Short());
+        var log = new List<string>();
+        host.StartRoutine(WaitsFor(stale, log));
+        t.Step(2);
+        Assert.True(stale.IsDone);
+        Assert.Equal(["resumed"], log);
+        var fresh = host.StartRoutine(Long()); // takes a slot the ended routines left
+        stale.Stop();
+        host.StopRoutine(stale);
+        t.Step(3);
+        Assert.True(fresh.IsRunning);
+        Assert.True(ticks >= 4);
+        Assert.NotEqual(stale, fresh);
+        Assert.Null(stale.Owner);
+        Assert.Same(host, fresh.Owner);
+        fresh.Stop();
+        Assert.True(fresh.IsDone);
+        Assert.True(default(Routine).IsDone);
+    }
+
+    // An iterator the caller keeps and rewinds, so that only the runner could allocate.
+    private sealed class Rewound : IEnumerator
+    {
+        private int _left;
+        public object? Current => null;
+        public bool MoveNext() => _left-- > 0;
+        public void Reset() => _left = 2;
+    }
+
+    [Fact]
+    public void Routines_started_again_and_again_take_no_new_memory_from_the_runner()
+    {
+        var t = new TestEngine();
+        var host = t.Engine.CreateObject("h").AddComponent<Host>();
+        var iterators = new Rewound[8];
+        for (var i = 0; i < iterators.Length; i++) iterators[i] = new Rewound();
+        void Round()
+        {
+            foreach (var it in iterators) { it.Reset(); host.StartRoutine(it); }
+            t.Step(4);
+        }
+        Round();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++) Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, t.Engine.Routines.Count);
+    }
+
+    [Fact]
     public void Bad_input_to_routines_and_delays_is_safe()
     {
         var t = new TestEngine();

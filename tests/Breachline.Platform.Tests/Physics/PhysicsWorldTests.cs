@@ -154,6 +154,35 @@ public sealed class PhysicsWorldTests
     }
 
     [Fact]
+    public void A_body_that_rested_almost_long_enough_to_sleep_falls_when_teleported_into_the_air()
+    {
+        static (TestEngine, Rigidbody) BallOnGround()
+        {
+            var t = new TestEngine();
+            using var _ = t.Engine.MakeCurrent();
+            var ground = new GameObject("ground");
+            ground.Transform.Position = new Vector3(0, -0.5f, 0);
+            ground.AddComponent<BoxCollider>().size = new Vector3(20, 1, 20);
+            var go = new GameObject("ball");
+            go.Transform.Position = new Vector3(0, 0.3f, 0);
+            go.AddComponent<SphereCollider>().radius = 0.3f;
+            return (t, go.AddComponent<Rigidbody>());
+        }
+        // How long a ball at rest takes to sleep, then a second ball rests for just less than that.
+        var (first, ball) = BallOnGround();
+        var toSleep = 0;
+        for (; !ball.IsSleeping && toSleep < 600; toSleep++) first.Step();
+        Assert.True(ball.IsSleeping);
+        var (t, rb) = BallOnGround();
+        using var __ = t.Engine.MakeCurrent();
+        t.Step(toSleep - 1);
+        Assert.False(rb.IsSleeping);
+        rb.Teleport(new Vector3(0, 5f, 0), Quaternion.Identity, resetVelocity: true);
+        t.StepSeconds(0.5f);
+        Assert.True(rb.position.Y < 4.5f, $"hangs at {rb.position}");
+    }
+
+    [Fact]
     public void Convex_mesh_on_a_body_sits_where_its_vertices_are()
     {
         var t = new TestEngine();
