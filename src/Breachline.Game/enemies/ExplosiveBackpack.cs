@@ -15,6 +15,8 @@ public sealed class ExplosiveBackpack : HealthExplosive
     public MeshRenderer? bagRenderer;
 
     private ExplosionTrigger? _explosionTrigger;
+    // The charred look, made with the bag: made at the blast, the copy would be built in the fight.
+    private Material? _charred;
 
     public ExplosionTrigger? Trigger => _explosionTrigger;
 
@@ -23,12 +25,17 @@ public sealed class ExplosiveBackpack : HealthExplosive
         _explosionTrigger = GetComponentInChildren<ExplosionTrigger>(true);
         // A bag drawn by a model of its own gets its renderer only when built, after data is read.
         bagRenderer ??= GetComponentInChildren<MeshRenderer>(true);
+        if (bagRenderer?.sharedMaterial is { } look) _charred = new Material(look) { color = CharredColor };
         base.OnFirstFrame();
     }
 
     protected override void Explode()
     {
-        if (bagRenderer != null && !bagRenderer.IsDestroyed) bagRenderer.material.color = CharredColor;
+        if (bagRenderer != null && !bagRenderer.IsDestroyed)
+        {
+            if (_charred != null) bagRenderer.sharedMaterial = _charred;
+            else bagRenderer.material.color = CharredColor;
+        }
         if (_explosionTrigger != null && !_explosionTrigger.IsDestroyed) _explosionTrigger.Explosion();
     }
 }

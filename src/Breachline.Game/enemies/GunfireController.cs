@@ -133,7 +133,7 @@ public sealed class GunfireController : Component
         if (projectileToDisableOnFire != null)
         {
             projectileToDisableOnFire.SetActive(false);
-            Invoke(nameof(ReEnableDisabledProjectile), HiddenProjectileSeconds);
+            Engine.Scheduler.Post(HiddenProjectileSeconds, ReEnableLater, this, false, this, nameof(ReEnableDisabledProjectile));
         }
         var handler = EnemyAimTargetHandler.Instance;
         var hit = _canHit == null || _canHit.Value;
@@ -166,6 +166,9 @@ public sealed class GunfireController : Component
     // The sound starts a frame or so after the shot, once its item is loaded; it is heard where the
     // gun was when it fired, even if the soldier has moved or died since.
     private void PlaceShotSound(SoundController sound) => sound.Transform.Position = _shotSoundPosition;
+
+    // Posted at every rocket: static, with the gun as its state, so a shot allocates nothing.
+    private static readonly Action<object?> ReEnableLater = static s => ((GunfireController)s!).ReEnableDisabledProjectile();
 
     public void ReEnableDisabledProjectile()
     {

@@ -49,6 +49,13 @@ public sealed class LevelChallenge : Component
 
     protected override void OnFirstFrame()
     {
+        // Brought up once while the level loads, hidden again at once: built at the challenge's start, its
+        // panel would be made in the middle of play.
+        if (goalHud != null && !goalHud.ActiveSelf)
+        {
+            goalHud.SetActive(true);
+            goalHud.SetActive(false);
+        }
         _onBegin = OnStepBegin;
         _onEnd = OnStepEnd;
         _onTimeUp = OnTimeUp;
@@ -66,6 +73,8 @@ public sealed class LevelChallenge : Component
         }
         _isPlaying = GlobalBinder.Instance?.isPlaying;
         _isPlaying?.Changed.Register(_onPlaying);
+        // The kill count is joined when the challenge starts, in play: room for it is made now.
+        countedKills?.ChangedWithPrevious.Reserve(1);
     }
 
     protected override void OnDestroyed()

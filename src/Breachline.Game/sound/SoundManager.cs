@@ -38,7 +38,7 @@ public sealed class SoundManager
     }
 
     private readonly Engine _engine;
-    private readonly List<SoundController> _activeSounds = new();
+    private readonly List<SoundController> _activeSounds = new(64);
     private readonly List<PendingPlay> _loading = new();
     private readonly SoundParent _soundParent;
     private readonly Dictionary<string, int> _lastPlayedIndex = new(64, StringComparer.Ordinal);

@@ -43,6 +43,8 @@ public sealed class FireButton : Component
     protected override void OnFirstFrame()
     {
         _canvasGroup = GetComponent<CanvasGroup>();
+        // Every label the countdown can show, from the slowest reload down, made before the first shot.
+        ReloadText.Prepare(MathF.Max(ReloadTime, reloadUpgradeList?.ValueAtLevel(1, 1.5f) ?? 1.5f));
         PlayControlVisibility.HideNow(_canvasGroup);
         if (activeGroup != null) activeGroup.alpha = 1f;
         if (passiveGroup != null) passiveGroup.alpha = 0f;

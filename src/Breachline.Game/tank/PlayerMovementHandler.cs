@@ -81,8 +81,11 @@ public sealed class PlayerMovementHandler : Component
         EndDriveRoutine();
         _route.Clear();
         if (points != null)
-            foreach (var p in points)
+            for (var i = 0; i < points.Count; i++)
+            {
+                var p = points[i];
                 if (p != null) _route.Add(p);
+            }
         _lookPoint = lookPoint;
         _onArrived = onArrived;
         _index = 0;

@@ -15,7 +15,8 @@ public sealed class Animator : Component
     public bool useUnscaledTime;
 
     private readonly Dictionary<string, float> _parameters = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
+    // Sized with the animator: a first trigger set in a fight (a soldier's first shot) must not build the set then.
+    private readonly HashSet<string> _triggers = new(4, StringComparer.Ordinal);
     private AnimatorLayerState[] _layers = [];
     private AnimatorController? _builtFor;
     private PoseMixer? _mixer;

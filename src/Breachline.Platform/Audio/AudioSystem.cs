@@ -21,9 +21,10 @@ public sealed class AudioSystem : EngineModule
     /// <summary>The Doppler shift never goes beyond an octave either way, so a teleport cannot screech.</summary>
     public const float MaxDopplerShift = 2f;
 
-    private readonly List<AudioSource> _sources = new();
+    // Room for a busy fight's voices from the start, so that a new one joining never grows the list in play.
+    private readonly List<AudioSource> _sources = new(256);
     private readonly List<AudioListener> _listeners = new();
-    private readonly Dictionary<AudioClip, int> _clips = new();
+    private readonly Dictionary<AudioClip, int> _clips = new(128);
     private AudioListener? _lastListener;
     private Vector3 _listenerPosition;
     private Quaternion _listenerRotation = Quaternion.Identity;

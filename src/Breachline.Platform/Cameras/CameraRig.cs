@@ -9,8 +9,9 @@ namespace Breachline.Platform.Cameras;
 /// </summary>
 public sealed class CameraRig : EngineModule
 {
-    private readonly List<VirtualCamera> _cameras = new();
-    private readonly List<CameraBrain> _brains = new();
+    // Room for every camera a level switches between, so that one coming on in play grows nothing.
+    private readonly List<VirtualCamera> _cameras = new(16);
+    private readonly List<CameraBrain> _brains = new(4);
     private long _stamp;
 
     /// <summary>Early among camera-rig hooks, so anything placed relative to the view (world-space UI) runs after it.</summary>

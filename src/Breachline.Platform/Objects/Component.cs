@@ -73,18 +73,21 @@ public abstract class Component : EngineObject
     public void StopRoutine(Routine? routine) => routine?.Stop();
     public void StopAllRoutines() => Engine.Routines.StopAll(this);
 
-    /// <summary>Calls the parameterless method <paramref name="methodName"/> on this component after
-    /// <paramref name="delay"/> seconds of game time. The method is looked up once per type and name.</summary>
-    public DelayedCall? Invoke(string methodName, float delay)
+    /// <summary>Calls this component's parameterless method <paramref name="methodName"/> after
+    /// <paramref name="delay"/> seconds of game time; false (and a warning) when it has none. The method is
+    /// looked up once per type and name, the call is cancelled by name or with the component, and posting
+    /// it allocates nothing.</summary>
+    public bool Invoke(string methodName, float delay)
     {
         var call = MethodInvoker.Resolve(GetType(), methodName);
         if (call == null)
         {
             Engine.Log.Once("invoke:" + GetType().FullName + "." + methodName, LogLevel.Warning,
                 $"Invoke: {GetType().Name} on '{Name}' has no parameterless method '{methodName}'; call skipped.");
-            return null;
+            return false;
         }
-        return Engine.Scheduler.Delay(delay, call, this, false, this, methodName);
+        Engine.Scheduler.Post(delay, call, this, false, this, methodName);
+        return true;
     }
 
     public void CancelInvoke(string methodName) => Engine.Scheduler.CancelByTag(this, methodName);

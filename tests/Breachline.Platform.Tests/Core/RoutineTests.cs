@@ -154,7 +154,7 @@ public class RoutineTests
         t.Step(2);
         Assert.True(r.IsDone);
         Assert.Contains(t.Lines, l => l.Contains("routine failed") && l.Contains("'h'"));
-        Assert.Null(host.Invoke("NoSuchMethod", 1f));
+        Assert.False(host.Invoke("NoSuchMethod", 1f));
     }
 
     private sealed class Invoked : Component
