@@ -60,7 +60,9 @@ public sealed class BulletTimeEffect : Component
     private Action? _done;
     private Action<GameObject>? _onThrow;
     private Action<GameObject>? _onHit;
-    private DelayedCall? _doneCall;
+    // The end of the slow motion is posted under this tag and cancelled by it: a handle per shot would be garbage.
+    private const string DoneTag = "bullet-time-done";
+    private static readonly Action<object?> RunDone = static s => ((Action)s!)();
 
     public static BulletTimeEffect? Instance => SingletonSlot.Get<BulletTimeEffect>();
 
@@ -94,7 +96,7 @@ public sealed class BulletTimeEffect : Component
         if (_done != null) levelCreateEvent?.Unregister(_done);
         if (_onThrow != null) throwEvent?.Unregister(_onThrow);
         if (_onHit != null) hitEvent?.Unregister(_onHit);
-        _doneCall?.Cancel();
+        Engine.Scheduler.CancelByTag(this, DoneTag);
     }
 
     /// <summary>
@@ -252,9 +254,9 @@ public sealed class BulletTimeEffect : Component
         if (bulletTimeEnable is not { Value: true } || !IsOn) return;
         _checks.Clear();
         CloseCamera();
-        _doneCall?.Cancel();
+        Engine.Scheduler.CancelByTag(this, DoneTag);
         if (hitObject == null) Done();
-        else _doneCall = Engine.Scheduler.Delay(effectDuration?.Value ?? 0f, _done!, true, this);
+        else Engine.Scheduler.Post(effectDuration?.Value ?? 0f, RunDone, _done, true, this, DoneTag);
     }
 
     /// <summary>Ends slow motion if it runs: the camera lets go and normal time returns (a pause keeps its own).</summary>
