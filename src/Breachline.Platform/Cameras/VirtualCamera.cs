@@ -46,8 +46,12 @@ public sealed class VirtualCamera : Component
     private CameraState _state = new(Vector3.Zero, Quaternion.Identity, 60f);
     private bool _hasHistory;
     private float _noiseTime;
-    private Vector3[] _noisePhases = [];
+    // Room for a shake profile's channels, and the stream its phases come from, made with the camera:
+    // a first blast's shake then builds nothing.
+    private Vector3[] _noisePhases = new Vector3[8];
+    private int _phaseCount;
     private NoiseProfile? _phasesFor;
+    private Random? _phaseRandom;
     private float _lastWrittenHeading = float.NaN;
     private int _updatedFrame = -1;
 
@@ -70,6 +74,7 @@ public sealed class VirtualCamera : Component
 
     protected internal override void OnEnable()
     {
+        _phaseRandom ??= Engine.Random.Stream("camera");
         _hasHistory = false;
         _state = new CameraState(Transform.Position, Transform.Rotation, fieldOfView);
         ActivationStamp = CameraRig.For(Engine).Register(this);
@@ -179,9 +184,10 @@ public sealed class VirtualCamera : Component
     private void EnsurePhases(NoiseProfile profile)
     {
         var n = profile.position.Length + profile.rotation.Length;
-        if (ReferenceEquals(_phasesFor, profile) && _noisePhases.Length == n) return;
-        var r = Engine.Random.Stream("camera");
-        _noisePhases = new Vector3[n];
+        if (ReferenceEquals(_phasesFor, profile) && _phaseCount == n) return;
+        var r = _phaseRandom ??= Engine.Random.Stream("camera");
+        if (_noisePhases.Length < n) _noisePhases = new Vector3[n];
+        _phaseCount = n;
         for (var i = 0; i < n; i++)
             _noisePhases[i] = new Vector3((float)r.NextDouble(), (float)r.NextDouble(), (float)r.NextDouble()) * (2f * MathF.PI);
         _phasesFor = profile;
