@@ -66,6 +66,13 @@ internal sealed class BodyPool
         _resting.Add(b);
     }
 
+    /// <summary>Gives every kept body's island room for a figure, ready for the body it will become.</summary>
+    public void Fit(IslandRoom islands)
+    {
+        foreach (var b in _spare) islands.Fit(b);
+        foreach (var b in _resting) islands.Fit(b);
+    }
+
     private void Discard(RigidBody b)
     {
         b.Tag = null;

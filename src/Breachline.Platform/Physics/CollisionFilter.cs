@@ -8,8 +8,9 @@ namespace Breachline.Platform.Physics;
 /// Decides which shape pairs collide (the layer matrix) and turns trigger pairs into overlap records
 /// instead of contacts, so triggers never push. Two bodies that both sweep only against fixed colliders
 /// are left out of each other's sweeps. Ordinary pairs go on to the engine's own edge filter,
-/// without which bodies catch on the inner edges of triangle meshes. With multithreaded stepping these
-/// run on worker threads: they only read, except for the trigger list, which is locked.
+/// without which bodies catch on the inner edges of triangle meshes; a pair that will touch first gives
+/// the island it joins room for both (<see cref="IslandRoom"/>). With multithreaded stepping these run
+/// on worker threads: they only read, except for the trigger list, which is locked.
 /// </summary>
 internal sealed class CollisionFilter(PhysicsWorld world) : IBroadPhaseFilter, INarrowPhaseFilter
 {
@@ -42,6 +43,9 @@ internal sealed class CollisionFilter(PhysicsWorld world) : IBroadPhaseFilter, I
                 lock (_lock) triggerPairs.Add((shapeA, shapeB));
             return false;
         }
-        return _edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        if (!_edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
+        // Multithreaded, this runs on worker threads, which must not touch the islands.
+        if (!world.MultiThreaded) world.Islands.BeforeContact(shapeA.RigidBody, shapeB.RigidBody);
+        return true;
     }
 }
