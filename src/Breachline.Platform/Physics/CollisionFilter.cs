@@ -1,5 +1,6 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Breachline.Platform.Physics;
@@ -21,6 +22,16 @@ internal sealed class CollisionFilter(PhysicsWorld world) : IBroadPhaseFilter, I
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not Shape a || proxyB is not Shape b) return true;
+        // Pairs the engine drops once it has asked (nothing in them moves on its own, or both lie asleep:
+        // a figure's kinematic limbs over the ground, rubble at rest) are dropped before the layer lookups,
+        // which took most of the pair search. A sweep still asks about a sleeping body it may wake.
+        if (a is RigidBodyShape ra && b is RigidBodyShape rb)
+        {
+            ref var da = ref ra.RigidBody.Data;
+            ref var db = ref rb.RigidBody.Data;
+            if (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic) return false;
+            if (!da.IsActive && !db.IsActive && !SweepPhase.IsSweeping(world.world)) return false;
+        }
         if (SweptFixedOnly(a) && SweptFixedOnly(b) && SweepPhase.IsSweeping(world.world)) return false;
         var ca = PhysicsWorld.OwnerOf(a);
         var cb = PhysicsWorld.OwnerOf(b);

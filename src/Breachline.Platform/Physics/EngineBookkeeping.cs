@@ -24,6 +24,8 @@ internal static class EngineBookkeeping
     private const int GroundContacts = 512;
     // Square metres from which a static body is ground something may come to lie on.
     private const float GroundArea = 25f;
+    // A table of nearby pairs never smaller than this: the test worlds' few bodies, a level's quiet start.
+    private const int MinimumPairSlots = 1024;
     // Candidates one swept shape hits in a step: a shell into a wall's pieces, a limb onto the ground's triangles.
     private const int HitsPerSweep = 8;
 
@@ -39,6 +41,7 @@ internal static class EngineBookkeeping
     private static readonly FieldInfo? _sweepQueries = typeof(World).GetField("ccdQueries", Instance);
     private static readonly FieldInfo? _sweepHits = typeof(World).GetNestedType("CcdQuery", Instance)?.GetField("Hits", Instance);
 
+    private static readonly FieldInfo? _potentialPairs = typeof(DynamicTree).GetField("potentialPairs", Instance);
     private static readonly Type? _islandHelper = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
     private const BindingFlags Shared = BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public;
 
@@ -46,7 +49,7 @@ internal static class EngineBookkeeping
     public static bool Known => _contacts != null && _constraints != null && _connections != null
                                 && _sortedContacts != null && _sortedConstraints != null && _sortedSmallConstraints != null
                                 && _islandRanges != null && _handleToIsland != null && _sweepQueries != null && _sweepHits != null
-                                && _islandHelper?.GetProperty("LeftSearchQueue", Shared) != null;
+                                && _islandHelper?.GetProperty("LeftSearchQueue", Shared) != null && _potentialPairs != null;
 
     /// <summary>Makes and drops <paramref name="pairs"/> touching pairs between two bodies of its own:
     /// the engine keeps the pairs for reuse and its table keeps the room they took.</summary>
@@ -169,6 +172,23 @@ internal static class EngineBookkeeping
             (_islandHelper?.GetProperty(name, Shared)?.GetValue(null) as Queue<RigidBody>)?.EnsureCapacity(bodies);
         foreach (var name in (ReadOnlySpan<string>)["VisitedBodiesLeft", "VisitedBodiesRight"])
             AtLeast(_islandHelper?.GetProperty(name, Shared)?.GetValue(null), bodies);
+    }
+
+    /// <summary>
+    /// Sizes the engine's table of nearby pairs for about <paramref name="pairs"/>: it walks the whole
+    /// table every step, and its own smallest (16,384 slots) is many times what a level fills, so that
+    /// walk took about a third of the pair search. The table keeps its size until it fills past half,
+    /// when the engine grows it to its own smallest again.
+    /// </summary>
+    public static void ReservePairSearch(World world, int pairs)
+    {
+        var set = _potentialPairs?.GetValue(world.DynamicTree);
+        var slots = set?.GetType().GetField("Slots", Instance);
+        var count = set?.GetType().GetField("count", Instance);
+        var resize = set?.GetType().GetMethod("Resize", Instance);
+        if (slots?.GetValue(set) is not Array current || count?.GetValue(set) is not int used || resize == null) return;
+        var size = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(MinimumPairSlots, 2 * Math.Max(pairs, used)));
+        if (size != current.Length) resize.Invoke(set, [size]);
     }
 
     private static void AtLeast(object? list, int capacity)

@@ -44,6 +44,7 @@ public sealed class PhysicsWorld : EngineModule
     private readonly ShortRays _wheelRays = new();
     private readonly Action<Arbiter> _onBeginCollide;
     private int _nextSerial;
+
     private bool _dirty;
     private int _substeps = 1;
     // Touching pairs the engine is ready for before it grows: a level's fights at their busiest, or a
@@ -70,6 +71,7 @@ public sealed class PhysicsWorld : EngineModule
         // then play a different fight. The repeatable order costs a little time per step.
         world.SolveMode = SolveMode.Deterministic;
         EngineBookkeeping.ReservePairs(world, ReservedPairs);
+        EngineBookkeeping.ReservePairSearch(world, ReservedPairs);
         EngineBookkeeping.ReserveSweeps(world, ReservedSweeps);
         EngineBookkeeping.ReserveOverlaps(world);
         // Looked up here, with the world, rather than by the first crowd of limbs to fall in play.
@@ -424,17 +426,21 @@ public sealed class PhysicsWorld : EngineModule
         levelRoot.GetComponentsInChildren(joints, true);
         // A ball-and-socket joint is the most constraints one joint makes.
         const int constraintsPerJoint = 3;
-        SpareBodies.Fit(Islands);
+        SpareBodies.Ready(Islands, coming);
         Islands.Prepare(coming, bodies.Count);
         foreach (var c in _statics) EngineBookkeeping.ReserveGround(c.staticBody!, bodies.Count);
         var inWorld = world.RigidBodies.Count + coming;
         EngineBookkeeping.ReserveSolveOrder(world, ReservedPairs, constraintsPerJoint * joints.Count, inWorld);
         EngineBookkeeping.ReserveSweepHits(world, swept);
         EngineBookkeeping.ReserveIslandSearch(bodies.Count);
+        EngineBookkeeping.ReservePairSearch(world, NearbyPairsPerBody * bodies.Count);
         bodies.Clear();
         joints.Clear();
     }
 
+    // Pairs of shapes near enough to be tested, per body of a level: a tank's wheels and hull over the
+    // ground's triangles, a figure's limbs, pieces of rubble lying together (about four in play, measured).
+    private const int NearbyPairsPerBody = 8;
     private readonly List<Rigidbody> _levelBodies = new();
     private readonly List<Joint> _levelJoints = new();
     private readonly List<Ragdoll> _levelRagdolls = new();
