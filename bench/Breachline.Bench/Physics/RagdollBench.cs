@@ -79,6 +79,8 @@ public static class RagdollBench
             ragdolls.Add(Figure(engine, description, at, i * 37f, true, out var root));
             root.SetParent(crowd.Transform, true);
         }
+        // Sized as a level's load sizes the world for what its figures can do.
+        engine.PhysicsWorld().ReserveForLevel(crowd);
         for (var i = 0; i < 30; i++) engine.Step(Dt);
         // Stepping the world alone runs no component, so the bodies are freed here rather than by the
         // ragdoll's own watch on its animator.

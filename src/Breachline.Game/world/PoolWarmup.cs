@@ -95,6 +95,7 @@ public static class PoolWarmup
         var objects = EnemyObjectPool.Of(engine);
         foreach (var (template, count) in bullets) WarmObjects(objects, template, count);
         engine.Physics().ReserveQueries();
+        PhysicsWorld.For(engine).ReserveForLevel(levelRoot);
         PhysicsWorld.For(engine).RegroupTree();
         WarmOutlines(levelRoot);
         StepListenerWarmup.Reserve(levelRoot);

@@ -66,6 +66,28 @@ internal sealed class BodyPool
         _resting.Add(b);
     }
 
+    /// <summary>Readies <paramref name="count"/> bodies for those a level brings into play (a wall's pieces,
+    /// fragments, a roof thrown off): every kept one gets the room a new body has, and the pool is topped
+    /// up with new ones, so that no body is made or grown in play.</summary>
+    public void Ready(IslandRoom islands, int count)
+    {
+        foreach (var b in _spare) Ready(islands, b);
+        foreach (var b in _resting) Ready(islands, b);
+        while (Count < count)
+        {
+            var b = _world.CreateRigidBody();
+            b.MotionType = MotionType.Static;
+            Ready(islands, b);
+            _spare.Push(b);
+        }
+    }
+
+    private static void Ready(IslandRoom islands, RigidBody b)
+    {
+        EngineBookkeeping.Reserve(b);
+        islands.Fit(b);
+    }
+
     private void Discard(RigidBody b)
     {
         b.Tag = null;

@@ -1,5 +1,6 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Breachline.Platform.Physics;
@@ -8,8 +9,9 @@ namespace Breachline.Platform.Physics;
 /// Decides which shape pairs collide (the layer matrix) and turns trigger pairs into overlap records
 /// instead of contacts, so triggers never push. Two bodies that both sweep only against fixed colliders
 /// are left out of each other's sweeps. Ordinary pairs go on to the engine's own edge filter,
-/// without which bodies catch on the inner edges of triangle meshes. With multithreaded stepping these
-/// run on worker threads: they only read, except for the trigger list, which is locked.
+/// without which bodies catch on the inner edges of triangle meshes; a pair that will touch first gives
+/// the island it joins room for both (<see cref="IslandRoom"/>). With multithreaded stepping these run
+/// on worker threads: they only read, except for the trigger list, which is locked.
 /// </summary>
 internal sealed class CollisionFilter(PhysicsWorld world) : IBroadPhaseFilter, INarrowPhaseFilter
 {
@@ -20,6 +22,16 @@ internal sealed class CollisionFilter(PhysicsWorld world) : IBroadPhaseFilter, I
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not Shape a || proxyB is not Shape b) return true;
+        // Pairs the engine drops once it has asked (nothing in them moves on its own, or both lie asleep:
+        // a figure's kinematic limbs over the ground, rubble at rest) are dropped before the layer lookups,
+        // which took most of the pair search. A sweep still asks about a sleeping body it may wake.
+        if (a is RigidBodyShape ra && b is RigidBodyShape rb)
+        {
+            ref var da = ref ra.RigidBody.Data;
+            ref var db = ref rb.RigidBody.Data;
+            if (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic) return false;
+            if (!da.IsActive && !db.IsActive && !SweepPhase.IsSweeping(world.world)) return false;
+        }
         if (SweptFixedOnly(a) && SweptFixedOnly(b) && SweepPhase.IsSweeping(world.world)) return false;
         var ca = PhysicsWorld.OwnerOf(a);
         var cb = PhysicsWorld.OwnerOf(b);
@@ -42,6 +54,9 @@ internal sealed class CollisionFilter(PhysicsWorld world) : IBroadPhaseFilter, I
                 lock (_lock) triggerPairs.Add((shapeA, shapeB));
             return false;
         }
-        return _edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        if (!_edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
+        // Multithreaded, this runs on worker threads, which must not touch the islands.
+        if (!world.MultiThreaded) world.Islands.BeforeContact(shapeA.RigidBody, shapeB.RigidBody);
+        return true;
     }
 }

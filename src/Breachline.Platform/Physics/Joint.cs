@@ -123,7 +123,10 @@ public abstract class Joint : Component
         b2.Position = position + Vector3.Transform(localCentre, rotation);
         b2.Orientation = rotation;
         var pivot = position + Vector3.Transform(anchor * Transform.LossyScale, rotation);
+        world.Islands.BeforeJoin(b1, b2);
         CreateConstraints(world.world, b1, b2, pivot, parentRotation, rotation);
+        EngineBookkeeping.ReserveFurther(b1);
+        EngineBookkeeping.ReserveFurther(b2);
         b2.Position = savedPosition;
         b2.Orientation = savedOrientation;
         _built1 = b1;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Breachline.Platform.Hosting;
+using Breachline.Platform.Objects;
 using Breachline.Platform.Scenes;
 using Jitter2;
 using Jitter2.Collision;
@@ -30,6 +31,7 @@ public sealed class PhysicsWorld : EngineModule
     private readonly CollisionFilter _filter;
     internal CollisionFilter Filter => _filter;
     internal BodyPool SpareBodies { get; }
+    internal IslandRoom Islands { get; }
     internal StaticMeshShapes StaticMeshShapes { get; } = new();
     internal ContactTracker Tracker => _tracker;
     private readonly ContactTracker _tracker;
@@ -42,6 +44,7 @@ public sealed class PhysicsWorld : EngineModule
     private readonly ShortRays _wheelRays = new();
     private readonly Action<Arbiter> _onBeginCollide;
     private int _nextSerial;
+
     private bool _dirty;
     private int _substeps = 1;
     // Touching pairs the engine is ready for before it grows: a level's fights at their busiest, or a
@@ -55,6 +58,7 @@ public sealed class PhysicsWorld : EngineModule
         _filter = new CollisionFilter(this);
         _tracker = new ContactTracker(this);
         SpareBodies = new BodyPool(world);
+        Islands = new IslandRoom(world);
         world.BroadPhaseFilter = _filter;
         world.NarrowPhaseFilter = _filter;
         world.Gravity = Gravity;
@@ -67,6 +71,7 @@ public sealed class PhysicsWorld : EngineModule
         // then play a different fight. The repeatable order costs a little time per step.
         world.SolveMode = SolveMode.Deterministic;
         EngineBookkeeping.ReservePairs(world, ReservedPairs);
+        EngineBookkeeping.ReservePairSearch(world, ReservedPairs);
         EngineBookkeeping.ReserveSweeps(world, ReservedSweeps);
         EngineBookkeeping.ReserveOverlaps(world);
         // Looked up here, with the world, rather than by the first crowd of limbs to fall in play.
@@ -136,6 +141,7 @@ public sealed class PhysicsWorld : EngineModule
         }
         _wheelRays.Clear();
         _tracker.BeginStep();
+        Islands.BeginStep();
         world.Step(dt, MultiThreaded);
         StepCount++;
         foreach (var rb in _bodies) rb.PostStep(dt);
@@ -393,6 +399,51 @@ public sealed class PhysicsWorld : EngineModule
     }
 
     private const int TreeSeed = 17;
+
+    /// <summary>
+    /// Sizes the engine's bookkeeping for the most a level can put in play, counted from what is under
+    /// <paramref name="levelRoot"/>, switched-off objects too: every body (a wall's pieces, fragments,
+    /// ragdoll parts, props, enemies waiting in pools) in one heap at worst, every joint's constraints,
+    /// every swept body's sweeps. Call when the level has loaded; a level after a larger one adds nothing.
+    /// </summary>
+    public void ReserveForLevel(GameObject levelRoot)
+    {
+        Sync();
+        var bodies = _levelBodies;
+        levelRoot.GetComponentsInChildren(bodies, true);
+        int coming = 0, swept = 0;
+        foreach (var rb in bodies)
+        {
+            if (rb.index < 0) coming++;
+            if (rb.continuousCollision) swept++;
+        }
+        var ragdolls = _levelRagdolls;
+        levelRoot.GetComponentsInChildren(ragdolls, true);
+        // Limbs sweep once the figure has fallen.
+        foreach (var r in ragdolls) swept += r.Bodies.Count;
+        ragdolls.Clear();
+        var joints = _levelJoints;
+        levelRoot.GetComponentsInChildren(joints, true);
+        // A ball-and-socket joint is the most constraints one joint makes.
+        const int constraintsPerJoint = 3;
+        SpareBodies.Ready(Islands, coming);
+        Islands.Prepare(coming, bodies.Count);
+        foreach (var c in _statics) EngineBookkeeping.ReserveGround(c.staticBody!, bodies.Count);
+        var inWorld = world.RigidBodies.Count + coming;
+        EngineBookkeeping.ReserveSolveOrder(world, ReservedPairs, constraintsPerJoint * joints.Count, inWorld);
+        EngineBookkeeping.ReserveSweepHits(world, swept);
+        EngineBookkeeping.ReserveIslandSearch(bodies.Count);
+        EngineBookkeeping.ReservePairSearch(world, NearbyPairsPerBody * bodies.Count);
+        bodies.Clear();
+        joints.Clear();
+    }
+
+    // Pairs of shapes near enough to be tested, per body of a level: a tank's wheels and hull over the
+    // ground's triangles, a figure's limbs, pieces of rubble lying together (about four in play, measured).
+    private const int NearbyPairsPerBody = 8;
+    private readonly List<Rigidbody> _levelBodies = new();
+    private readonly List<Joint> _levelJoints = new();
+    private readonly List<Ragdoll> _levelRagdolls = new();
 
     /// <summary>Static colliders moved by code (a door, a lift) follow at the next step.</summary>
     private void FollowStatics()

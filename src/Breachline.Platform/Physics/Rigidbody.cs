@@ -361,6 +361,7 @@ public sealed class Rigidbody : Component
     {
         var b = pool.Take();
         EngineBookkeeping.Reserve(b);
+        world!.Islands.Fit(b);
         b.Tag = this;
         b.Damping = (0f, 0f);
         b.AffectedByGravity = _useGravity;

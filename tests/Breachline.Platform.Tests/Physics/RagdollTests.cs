@@ -218,6 +218,64 @@ public sealed class RagdollTests
         Assert.Equal(0, bytes);
     }
 
+    /// <summary>A crowd falling into one heap: the engine pours the figures' islands into each other, and
+    /// with the level sized for its figures the heap's island finds room made ahead each time it grows,
+    /// even where the engine keeps no set large enough from an earlier heap.</summary>
+    [Theory]
+    [InlineData(6)]
+    [InlineData(12)]
+    public void A_crowd_falling_into_a_heap_in_a_world_sized_for_it_allocates_nothing(int figures)
+    {
+        var t = new TestEngine();
+        using var _ = t.Engine.MakeCurrent();
+        var d = Humanoid(t);
+        PhysicsQueryTests.Box("ground", new Vector3(0f, -0.5f, 0f), new Vector3(40f, 1f, 40f));
+        // A first, smaller heap warms the engine's pools, as a level's earlier fights do.
+        var first = Crowd(t, d, 2);
+        Fall(t, first);
+        t.Step(60);
+        EngineObject.Destroy(first.root);
+        t.Step();
+        var crowd = Crowd(t, d, figures);
+        t.Engine.PhysicsWorld().ReserveForLevel(crowd.root);
+        var (bytes, topHeap) = Fall(t, crowd);
+        Assert.True(t.Engine.PhysicsWorld().Islands.Known, "the physics engine's islands can no longer be reached by name");
+        Assert.True(topHeap > 2 * IslandRoom.BodiesPerIsland, $"the figures never heaped: at most {topHeap} bodies in one island");
+        Assert.Equal(0, bytes);
+    }
+
+    private static (GameObject root, List<Figure> figures) Crowd(TestEngine t, RagdollDescription d, int count)
+    {
+        var root = new GameObject("Crowd");
+        var figures = new List<Figure>();
+        for (var i = 0; i < count; i++)
+        {
+            // Two ranks close enough for falling bodies to land on each other.
+            var f = Make(t, new Vector3((i % 6) * 0.7f - 2f, 0f, (i / 6) * 0.8f), i * 37f, ground: false, description: d);
+            f.root.Transform.SetParent(root.Transform, true);
+            figures.Add(f);
+        }
+        t.Step(10);
+        return (root, figures);
+    }
+
+    // All go limp at once; the bytes are those of the steps after the one that frees them.
+    private static (long bytes, int topHeap) Fall(TestEngine t, (GameObject root, List<Figure> figures) crowd)
+    {
+        foreach (var f in crowd.figures) f.animator.Enabled = false;
+        t.Step(2);
+        var topHeap = 0;
+        long bytes = 0;
+        for (var i = 0; i < 200; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            t.Step();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            foreach (var f in crowd.figures) topHeap = Math.Max(topHeap, f.ragdoll.Bodies[0].body!.Island.Bodies.Count);
+        }
+        return (bytes, topHeap);
+    }
+
     public static TheoryData<int, float, float, int, Vector3> RockingFalls => new()
     {
         // seed, yaw, run blend, frames run before the death, push: falls that once ended with an arm
