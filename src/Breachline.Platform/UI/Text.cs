@@ -40,7 +40,17 @@ public sealed class Text : Graphic, ILayoutElement
             if (string.Equals(_text, value, StringComparison.Ordinal)) return;
             _text = value;
             _dirty = true;
+            ReserveBytes(value);
         }
+    }
+
+    // Room for the bytes is made when the text is set (mostly while a page or level is built), not when
+    // it first shows in play. Every run's bytes and its end byte never exceed the whole text's bytes
+    // plus one end per character; the small floor lets a counter grow by digits without a new buffer.
+    private void ReserveBytes(string value)
+    {
+        var most = Encoding.UTF8.GetByteCount(value) + value.Length + 1;
+        if (_utf8.Length < most) _utf8 = new byte[Math.Max(32, (most + 15) & ~15)];
     }
 
     /// <summary>Canvas units; non-finite or non-positive sizes are ignored (the old size stays).</summary>

@@ -63,4 +63,24 @@ public class UiAllocationTests
         Assert.Equal(shown[(frame - 1) % shown.Length], label.PlainText);
         Assert.Single(label.Runs);
     }
+
+    [Fact]
+    public void A_text_set_ahead_lays_out_when_it_first_shows_without_a_new_buffer()
+    {
+        var s = new UiScene();
+        var canvas = s.Canvas();
+        var labels = new Queue<Text>();
+        for (var i = 0; i < 3; i++)
+        {
+            var label = UiBuilder.Label(canvas.Transform, "Hint " + i, "", 32f);
+            label.text = "Drag to aim, release to fire: é " + i;
+            labels.Enqueue(label);
+        }
+        _ = UiBuilder.Label(canvas.Transform, "Warm", "warm", 32f).Utf8;
+
+        Assert.Equal(0, Allocations.Min(() => _ = labels.Dequeue().Utf8));
+        var hint = UiBuilder.Label(canvas.Transform, "Hint", "", 32f);
+        hint.text = "Drag to aim, release to fire: é";
+        Assert.Equal("Drag to aim, release to fire: é"u8.ToArray(), hint.Utf8[..^1].ToArray());
+    }
 }
