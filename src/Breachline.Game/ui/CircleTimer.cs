@@ -24,11 +24,14 @@ public sealed class CircleTimer : Component
     private float _duration;
     private readonly Action<float> _write;
     private readonly Action _end;
+    // The action of the countdown under way, kept apart from the event's own listeners: a start
+    // replaces it instead of growing the event's list in play, so a restarted countdown ends once.
+    private Action? _onEnd;
 
     public CircleTimer()
     {
         _write = Count;
-        _end = onTimerEnd.Invoke;
+        _end = End;
         _countdown = Engine.GetModule<TweenEngine>() is { } tweens ? NewCountdown(tweens).Paused() : null;
     }
 
@@ -36,7 +39,8 @@ public sealed class CircleTimer : Component
     public int SecondsLeft => _shown;
     public bool IsRunning => _countdown is { IsPlaying: true };
 
-    /// <summary>Starts a countdown of <paramref name="duration"/> seconds that calls <paramref name="onTimerEndAction"/> at its end.</summary>
+    /// <summary>Starts a countdown of <paramref name="duration"/> seconds that calls <paramref name="onTimerEndAction"/>
+    /// (in place of the action of an earlier start), then the end listeners, at its end.</summary>
     public void Init(int duration, Action onTimerEndAction)
     {
         duration = Math.Max(0, duration);
@@ -50,15 +54,16 @@ public sealed class CircleTimer : Component
         _duration = duration;
         Write(duration);
         if (circleImage != null) circleImage.fillAmount = 1f;
-        onTimerEnd.AddListener(onTimerEndAction);
+        _onEnd = onTimerEndAction;
         // A countdown under way is aimed anew; the ring's fill follows the seconds left.
         _countdown = _countdown is { IsActive: true } kept ? kept.Replay(0f, duration) : NewCountdown(Engine.Tweens());
         _countdown.From(duration).SetEase(Ease.Linear).SetLink(this).OnComplete(_end);
     }
 
-    /// <summary>Drops the end listeners and stops the countdown where it stands, without its end.</summary>
+    /// <summary>Drops the end action and listeners and stops the countdown where it stands, without its end.</summary>
     public void Stop()
     {
+        _onEnd = null;
         onTimerEnd.RemoveAllListeners();
         _countdown?.Pause();
     }
@@ -67,6 +72,12 @@ public sealed class CircleTimer : Component
 
     private ValueTween<float, FloatMath> NewCountdown(TweenEngine tweens) =>
         tweens.Number(0f, 0f, 0f, _write).SetLink(this).SetAutoKill(false);
+
+    private void End()
+    {
+        try { _onEnd?.Invoke(); }
+        finally { onTimerEnd.Invoke(); }
+    }
 
     private void Count(float secondsLeft)
     {
