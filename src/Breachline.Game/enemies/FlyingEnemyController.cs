@@ -13,19 +13,27 @@ public sealed class FlyingEnemyController : Component
     public const float BobSeconds = 4f;
 
     private EnemyAI? _ai;
-    private Sequence? _idleSequence;
+    // The bob is made with the helicopter and aimed anew at each arrival, so arriving builds nothing.
+    private ValueTween<float, FloatMath>? _idle;
     private Action? _onAlarm;
     private Action<EnemyAI.State>? _onState;
-    private Func<float>? _getHeight;
-    private Action<float>? _setHeight;
+    private readonly Func<float> _getHeight;
+    private readonly Action<float> _setHeight;
+    private bool _started;
 
-    public bool IsBobbing => _idleSequence is { IsActive: true };
+    public FlyingEnemyController()
+    {
+        _getHeight = () => Transform.Position.Y;
+        _setHeight = y => Transform.Position = Transform.Position with { Y = y };
+        _idle = Engine.GetModule<TweenEngine>() is { } tweens ? NewIdle(tweens).Paused() : null;
+    }
+
+    public bool IsBobbing => _idle is { IsPlaying: true };
 
     protected override void OnFirstFrame()
     {
         _ai = GetComponent<EnemyAI>();
-        _getHeight = () => Transform.Position.Y;
-        _setHeight = y => Transform.Position = Transform.Position with { Y = y };
+        _started = true;
         if (_ai == null) return;
         _onAlarm = Alarmed;
         _onState = StateChanged;
@@ -44,19 +52,17 @@ public sealed class FlyingEnemyController : Component
     /// <summary>Starts the hover bob: up by <see cref="BobHeight"/> over <see cref="BobSeconds"/> and back, for ever.</summary>
     public void PlayIdleAnimation()
     {
-        if (_getHeight == null || _setHeight == null || _ai is { AIState: EnemyAI.State.Dead }) return;
-        // A second start would leave two tweens writing the same height.
-        _idleSequence?.Kill();
-        var tweens = Engine.Tweens();
-        _idleSequence = tweens.Sequence().SetLink(this);
-        _idleSequence.Append(tweens.To(_getHeight, _setHeight, Transform.Position.Y + BobHeight, BobSeconds)).SetLoops(-1, LoopType.Yoyo);
+        if (!_started || _ai is { AIState: EnemyAI.State.Dead }) return;
+        // One tween for the height: a second start aims it anew rather than adding a second writer.
+        var end = Transform.Position.Y + BobHeight;
+        _idle = _idle is { IsActive: true } kept ? kept.Replay(end, BobSeconds) : NewIdle(Engine.Tweens()).Replay(end, BobSeconds);
+        _idle.SetLoops(-1, LoopType.Yoyo);
     }
 
-    public void StopIdleAnimation()
-    {
-        _idleSequence?.Kill();
-        _idleSequence = null;
-    }
+    public void StopIdleAnimation() => _idle?.Pause();
+
+    private ValueTween<float, FloatMath> NewIdle(TweenEngine tweens) =>
+        tweens.To(_getHeight, _setHeight, 0f, BobSeconds).SetLink(this).SetAutoKill(false);
 
     private void StateChanged(EnemyAI.State state)
     {

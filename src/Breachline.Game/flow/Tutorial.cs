@@ -52,6 +52,11 @@ public sealed class Tutorial : Component
     private SharedVariable<bool>? _pause;
     private Func<bool>? _inThirdPerson, _inFirstPerson, _fired, _touched;
     private readonly RaycastHit[] _hits = new RaycastHit[32];
+    // The time-scale run-down, made with the tutorial and aimed anew by each freeze.
+    private ValueTween<float, FloatMath>? _freeze;
+    private float _freezeFrom;
+    private readonly Func<float> _readFreeze;
+    private readonly Action<float> _writeFreeze;
     // What the routine took, kept by reference: on a quit the singletons may be gone before this is.
     private PlayerTankGunController? _gun;
     private TankZoomController? _zoom;
@@ -74,6 +79,13 @@ public sealed class Tutorial : Component
         14 or 15 => Prompt.Fire,
         _ => Prompt.None,
     };
+
+    public Tutorial()
+    {
+        _readFreeze = () => _freezeFrom;
+        _writeFreeze = WriteFreeze;
+        if (Engine.GetModule<TweenEngine>() is { } tweens) _freeze = NewFreeze(tweens).SetLink(this).Paused();
+    }
 
     protected override void OnCreate() => SingletonSlot.Claim(this);
 
@@ -178,7 +190,8 @@ public sealed class Tutorial : Component
         SetSlider(zoom, false);
         Fade(hud?.zoomTutorial, 1f, 0.5f);
         zoom?.Show(0.5f);
-        Freeze(() => SetSlider(zoom, true));
+        SetSlider(zoom, true);
+        Freeze();
         yield return RoutineHelper.WaitSeconds(FreezeSeconds);
 
         // 10
@@ -229,7 +242,8 @@ public sealed class Tutorial : Component
 
         // 14
         _step = 14;
-        Freeze(() => { if (fire?.button != null) fire.button.interactable = true; });
+        if (fire?.button != null) fire.button.interactable = true;
+        Freeze();
         yield return RoutineHelper.WaitSeconds(FreezeSeconds);
 
         // 15
@@ -284,24 +298,28 @@ public sealed class Tutorial : Component
         _timeFrozen = false;
     }
 
-    // Makes the control usable, then brings the time scale down to 0 over a quarter of a real second.
-    private void Freeze(Action makeUsable)
+    // Brings the time scale down to 0 over a quarter of a real second, once the step's control is usable.
+    private void Freeze()
     {
-        makeUsable();
         _frozenStep = true;
         _timeFrozen = true;
-        var from = Engine.Time.timeScale;
+        _freezeFrom = Engine.Time.timeScale;
         if (Engine.GetModule<TweenEngine>() is not { } tweens)
         {
             TimeManager.SetTimeScale(0f);
             return;
         }
-        tweens.To(() => from, v =>
-        {
-            from = v;
-            // The player may act before the time has run down: what the act restored stays.
-            if (_frozenStep) TimeManager.SetTimeScale(v);
-        }, 0f, FreezeSeconds).SetUnscaled().SetLink(GameObject);
+        var freeze = _freeze is { IsActive: true } kept ? kept : NewFreeze(tweens);
+        _freeze = freeze.Replay(0f, FreezeSeconds).SetUnscaled().SetLink(GameObject);
+    }
+
+    private ValueTween<float, FloatMath> NewFreeze(TweenEngine tweens) => tweens.To(_readFreeze, _writeFreeze, 0f, 0f).SetAutoKill(false);
+
+    private void WriteFreeze(float timeScale)
+    {
+        _freezeFrom = timeScale;
+        // The player may act before the time has run down: what the act restored stays.
+        if (_frozenStep) TimeManager.SetTimeScale(timeScale);
     }
 
     private bool AimInput()

@@ -301,7 +301,7 @@ public sealed class PlayControls : Component
             _hint.alpha = alpha;
             return;
         }
-        tweens.KillTweensOf(_hint);
+        _hint.StopFading();
         _hint.Fade(alpha, seconds);
     }
 }

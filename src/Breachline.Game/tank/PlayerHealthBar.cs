@@ -27,6 +27,16 @@ public sealed class PlayerHealthBar : Component
     // One easing tween, aimed again at each change: a tween per hit would be garbage in every fight.
     private ValueTween<float, FloatMath>? _ease;
     private float _easeValue;
+    private readonly Func<float> _readEase;
+    private readonly Action<float> _writeEase;
+
+    // The easing tween is made with the bar, so even the first hit in play builds nothing.
+    public PlayerHealthBar()
+    {
+        _readEase = () => _easeValue;
+        _writeEase = v => { _easeValue = v; Show(v); };
+        if (Engine.GetModule<TweenEngine>() is { } tweens) _ease = NewEase(tweens, 0f).SetLink(this).Paused();
+    }
 
     public float BaseHealth => _baseHealth;
 
@@ -70,9 +80,11 @@ public sealed class PlayerHealthBar : Component
         _easeValue = fillImage?.fillAmount ?? _shown;
         _ease = _ease is { IsActive: true } kept
             ? kept.Replay(target, 1.3f)
-            : tweens.To(() => _easeValue, v => { _easeValue = v; Show(v); }, target, 1.3f).SetAutoKill(false);
+            : NewEase(tweens, target);
         _ease.SetEase(Ease.OutFlash).SetLink(GameObject);
     }
+
+    private ValueTween<float, FloatMath> NewEase(TweenEngine tweens, float target) => tweens.To(_readEase, _writeEase, target, 1.3f).SetAutoKill(false);
 
     private void Show(float fill)
     {

@@ -35,9 +35,11 @@ public sealed class TankZoomController : Component
     private float _labelledValue = float.NaN;
     private Action? _resetSlider;
     private bool _listening;
-    private Func<float>? _zoomAlpha;
-    private Action<float>? _setZoomAlpha;
+    private readonly Func<float> _zoomAlpha;
+    private readonly Action<float> _setZoomAlpha;
     private ValueTween<float, FloatMath>? _zoomFade;
+    // Until the ring first fades, its kept fade is made but aimed at no image.
+    private bool _zoomFadeAimed;
     // The label shows tenths, so the slider's whole range is a few dozen strings, made before play.
     private string[] _zoomLabels = Array.Empty<string>();
     // The alpha the running ring fade heads for: every slider step asks again for the same end.
@@ -45,6 +47,14 @@ public sealed class TankZoomController : Component
 
     public bool IsShown => _canvasGroup?.interactable ?? false;
     public float MaxZoom => MathF.Max(1f, maximumZoomMultiplier?.Value ?? 4f);
+
+    // The ring's fade is made with the controller, so the first zoom in play builds nothing.
+    public TankZoomController()
+    {
+        _zoomAlpha = () => zoomEffect?.color.W ?? 0f;
+        _setZoomAlpha = a => { if (zoomEffect != null) zoomEffect.color = zoomEffect.color with { W = a }; };
+        if (Engine.GetModule<TweenEngine>() is { } tweens) _zoomFade = NewZoomFade(tweens, 0f).SetLink(this).Paused();
+    }
 
     protected override void OnCreate() => SingletonSlot.Claim(this);
 
@@ -156,18 +166,21 @@ public sealed class TankZoomController : Component
             _zoomFadeEnd = end;
             // One fade of the ring at a time: a fade-in still running must not outlast a later fade-out.
             // The kept fade is re-aimed, so a zoom toggled back and forth builds nothing.
-            if (_zoomFade is { IsActive: true } kept)
+            if (_zoomFade is { IsActive: true } kept && _zoomFadeAimed)
             {
                 kept.Replay(end, PlayControlVisibility.FadeSeconds).SetTarget(img).SetLink(GameObject);
                 return;
             }
             tweens.KillTweensOf(img);
-            _zoomAlpha ??= () => zoomEffect!.color.W;
-            _setZoomAlpha ??= a => zoomEffect!.color = zoomEffect.color with { W = a };
-            _zoomFade = tweens.To(_zoomAlpha, _setZoomAlpha, end, PlayControlVisibility.FadeSeconds).SetTarget(img).SetLink(GameObject).SetAutoKill(false);
+            _zoomFadeAimed = true;
+            _zoomFade = _zoomFade is { IsActive: true } made ? made.Replay(end, PlayControlVisibility.FadeSeconds) : NewZoomFade(tweens, end);
+            _zoomFade.SetTarget(img).SetLink(GameObject);
         }
         else zoomEffect.color = zoomEffect.color with { W = end };
     }
+
+    private ValueTween<float, FloatMath> NewZoomFade(TweenEngine tweens, float end) =>
+        tweens.To(_zoomAlpha, _setZoomAlpha, end, PlayControlVisibility.FadeSeconds).SetAutoKill(false);
 
     /// <summary>Sets the zoom as a player moving the slider would; only while the control is shown.</summary>
     public void SetZoom(float value)

@@ -10,19 +10,18 @@ public sealed class BulletTimeHidden : Component
     public SharedVariable<bool>? isBulletTime;
 
     private Canvas? _canvas;
-    private Action<bool>? _onChange;
+    // Made with the component: a canvas first shown in play (a challenge's) builds nothing then.
+    private readonly Action<bool> _onChange;
+
+    public BulletTimeHidden() => _onChange = OnChange;
 
     protected override void OnCreate()
     {
         _canvas = GetComponent<Canvas>();
-        _onChange = OnChange;
         isBulletTime?.Changed.Register(_onChange);
     }
 
-    protected override void OnDestroyed()
-    {
-        if (_onChange != null) isBulletTime?.Changed.Unregister(_onChange);
-    }
+    protected override void OnDestroyed() => isBulletTime?.Changed.Unregister(_onChange);
 
     private void OnChange(bool on)
     {

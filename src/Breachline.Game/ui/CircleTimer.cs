@@ -17,18 +17,30 @@ public sealed class CircleTimer : Component
     public Image? circleImage;
     public readonly UiEvent onTimerEnd = new();
 
-    private Sequence? _countdownSequence;
+    // One counter, made with the timer and aimed anew by each start, so a countdown in play builds nothing.
+    private ValueTween<float, FloatMath>? _countdown;
     private string[] _labels = [];
     private int _shown = -1;
-    private Action<float>? _write;
-    private Action<float>? _fill;
-    private Action? _end;
+    private float _duration;
+    private readonly Action<float> _write;
+    private readonly Action _end;
+    // The action of the countdown under way, kept apart from the event's own listeners: a start
+    // replaces it instead of growing the event's list in play, so a restarted countdown ends once.
+    private Action? _onEnd;
+
+    public CircleTimer()
+    {
+        _write = Count;
+        _end = End;
+        _countdown = Engine.GetModule<TweenEngine>() is { } tweens ? NewCountdown(tweens).Paused() : null;
+    }
 
     /// <summary>The whole seconds the label shows.</summary>
     public int SecondsLeft => _shown;
-    public bool IsRunning => _countdownSequence is { IsActive: true, IsComplete: false };
+    public bool IsRunning => _countdown is { IsPlaying: true };
 
-    /// <summary>Starts a countdown of <paramref name="duration"/> seconds that calls <paramref name="onTimerEndAction"/> at its end.</summary>
+    /// <summary>Starts a countdown of <paramref name="duration"/> seconds that calls <paramref name="onTimerEndAction"/>
+    /// (in place of the action of an earlier start), then the end listeners, at its end.</summary>
     public void Init(int duration, Action onTimerEndAction)
     {
         duration = Math.Max(0, duration);
@@ -39,30 +51,39 @@ public sealed class CircleTimer : Component
             for (var i = 0; i <= duration; i++) _labels[i] = i.ToString(CultureInfo.InvariantCulture);
         }
         _shown = -1;
+        _duration = duration;
         Write(duration);
         if (circleImage != null) circleImage.fillAmount = 1f;
-        onTimerEnd.AddListener(onTimerEndAction);
-        _countdownSequence?.Kill();
-        _write ??= Write;
-        _fill ??= Fill;
-        _end ??= onTimerEnd.Invoke;
-        var tweens = Engine.Tweens();
-        var seq = tweens.Sequence().SetLink(this);
-        seq.Append(tweens.Number((float)duration, 0f, duration, _write).SetEase(Ease.Linear));
-        seq.Join(tweens.Number(1f, 0f, duration, _fill).SetEase(Ease.Linear));
-        seq.AppendCallback(_end);
-        _countdownSequence = seq;
+        _onEnd = onTimerEndAction;
+        // A countdown under way is aimed anew; the ring's fill follows the seconds left.
+        _countdown = _countdown is { IsActive: true } kept ? kept.Replay(0f, duration) : NewCountdown(Engine.Tweens());
+        _countdown.From(duration).SetEase(Ease.Linear).SetLink(this).OnComplete(_end);
     }
 
-    /// <summary>Drops the end listeners and stops the countdown where it stands, without its end.</summary>
+    /// <summary>Drops the end action and listeners and stops the countdown where it stands, without its end.</summary>
     public void Stop()
     {
+        _onEnd = null;
         onTimerEnd.RemoveAllListeners();
-        _countdownSequence?.Kill();
-        _countdownSequence = null;
+        _countdown?.Pause();
     }
 
     protected override void OnDestroyed() => Stop();
+
+    private ValueTween<float, FloatMath> NewCountdown(TweenEngine tweens) =>
+        tweens.Number(0f, 0f, 0f, _write).SetLink(this).SetAutoKill(false);
+
+    private void End()
+    {
+        try { _onEnd?.Invoke(); }
+        finally { onTimerEnd.Invoke(); }
+    }
+
+    private void Count(float secondsLeft)
+    {
+        Write(secondsLeft);
+        if (circleImage != null) circleImage.fillAmount = _duration > 0f ? secondsLeft / _duration : 0f;
+    }
 
     private void Write(float secondsLeft) => Write((int)MathF.Ceiling(secondsLeft - 1e-4f));
 
@@ -72,10 +93,5 @@ public sealed class CircleTimer : Component
         if (seconds == _shown) return;
         _shown = seconds;
         if (timerLabel != null) timerLabel.text = _labels[seconds];
-    }
-
-    private void Fill(float amount)
-    {
-        if (circleImage != null) circleImage.fillAmount = amount;
     }
 }

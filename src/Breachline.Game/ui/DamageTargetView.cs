@@ -27,12 +27,41 @@ public sealed class DamageTargetView : Component
     public ShineEffect? scrollbarShiny;
     public Transform? completedText;
 
-    private Action<int>? _changed;
-    private Action? _startFill;
-    private Func<bool>? _full;
+    private readonly Action<int> _changed;
+    private readonly Action _startFill;
+    private readonly Func<bool> _full;
+    private readonly Action _flashBack;
+    // The bar's tweens are made with it and aimed anew, so that a bar woken in play builds none.
     private ValueTween<float, FloatMath>? _fill;
+    private ValueTween<Vector4, Vector4Math>? _flash;
+    private ValueTween<Vector3, Vector3Math>? _grow;
+    private readonly Func<float> _readFill;
+    private readonly Action<float> _writeFill;
+    private readonly Func<Vector4> _readHandle;
+    private readonly Action<Vector4> _writeHandle;
+    private readonly Func<Vector3> _readCaption;
+    private readonly Action<Vector3> _writeCaption;
+    private Vector4 _handleColour;
     private float _pendingSize, _pendingDuration;
     private bool _completed;
+
+    public DamageTargetView()
+    {
+        _startFill = StartFill;
+        _full = () => Fill >= 1f;
+        _changed = OnTotalDamageChanged;
+        _flashBack = FlashBack;
+        _readFill = () => Fill;
+        _writeFill = v => { if (scrollbar != null) scrollbar.size = v; };
+        _readHandle = () => handleImage?.color ?? Vector4.One;
+        _writeHandle = c => { if (handleImage != null) handleImage.color = c; };
+        _readCaption = () => completedText?.LocalScale ?? Vector3.One;
+        _writeCaption = v => { if (completedText != null) completedText.LocalScale = v; };
+        if (Engine.GetModule<TweenEngine>() is not { } tweens) return;
+        _fill = Kept(tweens.To(_readFill, _writeFill, 0f, 0f));
+        _flash = Kept(tweens.To(_readHandle, _writeHandle, Vector4.One, 0f));
+        _grow = Kept(tweens.To(_readCaption, _writeCaption, Vector3.One, 0f));
+    }
 
     public bool IsCompleted => _completed;
     public float Fill => scrollbar?.size ?? 0f;
@@ -46,9 +75,6 @@ public sealed class DamageTargetView : Component
         }
         // A bar just woken starts empty and fills to the count it finds.
         if (scrollbar != null) scrollbar.size = 0f;
-        _startFill = StartFill;
-        _full = () => Fill >= 1f;
-        _changed = OnTotalDamageChanged;
         totalDamageCount?.Changed.Register(_changed);
         OnTotalDamageChanged(totalDamageCount?.Value ?? 0);
     }
@@ -64,7 +90,7 @@ public sealed class DamageTargetView : Component
         var distance = MathF.Abs(Math.Clamp(targetSize, 0f, 1f) - Fill);
         _pendingSize = targetSize;
         _pendingDuration = fillDurationPerUnit * (distance / 0.1f);
-        Engine.Scheduler.Post(fillDelay, _startFill!, true, this);
+        Engine.Scheduler.Post(fillDelay, _startFill, true, this);
         if (targetSize < 1f) return;
         _completed = true;
         StopListening();
@@ -74,38 +100,39 @@ public sealed class DamageTargetView : Component
     // Delays that overlap all fill toward the newest count: the bar never heads back to an old one.
     private void StartFill()
     {
-        var bar = scrollbar;
-        if (bar == null) return;
+        if (scrollbar == null) return;
         var end = Math.Clamp(_pendingSize, 0f, 1f);
         // One fill tween, aimed again at each count: a kill would make every step of the bar a new one.
-        _fill = _fill is { IsActive: true } kept ? kept.Replay(end, _pendingDuration) : NewFill(bar, end, _pendingDuration);
-        _fill.SetEase(Ease.Flash).SetLink(this);
+        _fill = Aim(_fill, _readFill, _writeFill, end, _pendingDuration).SetEase(Ease.Flash);
     }
 
-    private static ValueTween<float, FloatMath> NewFill(Scrollbar bar, float end, float duration) =>
-        Tween.To(() => bar.size, v => bar.size = v, end, duration).SetAutoKill(false);
+    private void StopListening() => totalDamageCount?.Changed.Unregister(_changed);
 
-    private void StopListening()
-    {
-        if (_changed != null) totalDamageCount?.Changed.Unregister(_changed);
-    }
+    // The kept tween aimed anew, or one built again if it was killed (its object destroyed and remade, say).
+    private ValueTween<T, TMath> Aim<T, TMath>(ValueTween<T, TMath>? kept, Func<T> read, Action<T> write, T end, float seconds)
+        where TMath : struct, ITweenMath<T> =>
+        (kept is { IsActive: true } ? kept : Kept(Engine.Tweens().To<T, TMath>(read, write, end, seconds))).Replay(end, seconds).SetLink(this);
+
+    private ValueTween<T, TMath> Kept<T, TMath>(ValueTween<T, TMath> tween) where TMath : struct, ITweenMath<T> =>
+        tween.SetAutoKill(false).SetLink(this).Paused();
+
+    private void FlashBack() => _flash = Aim(_flash, _readHandle, _writeHandle, _handleColour, 0.1f).SetEase(Ease.Flash);
 
     private IEnumerator Completion()
     {
-        yield return new WaitUntil(_full!);
+        yield return new WaitUntil(_full);
         yield return RoutineHelper.WaitSeconds(0.1f);
         if (handleImage != null)
         {
-            var handle = handleImage;
-            var colour = handle.color;
-            Tween.To(() => handle.color, c => handle.color = c, Vector4.One, 0.1f).SetEase(Ease.Flash).SetLink(this)
-                .OnComplete(() => Tween.To(() => handle.color, c => handle.color = c, colour, 0.1f).SetEase(Ease.Flash).SetLink(this));
+            // A white flash and back to the colour it had.
+            _handleColour = handleImage.color;
+            _flash = Aim(_flash, _readHandle, _writeHandle, Vector4.One, 0.1f).SetEase(Ease.Flash).OnComplete(_flashBack);
         }
         yield return RoutineHelper.WaitSeconds(0.2f);
         if (completedText != null)
         {
             completedText.GameObject.SetActive(true);
-            completedText.TweenScale(Vector3.One, 0.4f).SetLink(this);
+            _grow = Aim(_grow, _readCaption, _writeCaption, Vector3.One, 0.4f).SetTarget(completedText);
         }
         yield return RoutineHelper.WaitSeconds(0.4f);
         if (scrollbarShiny != null)

@@ -36,7 +36,7 @@ public sealed class RewardView : Component
     private ValueTween<Vector3, Vector3Math>? _pop;
     private int _shownValue = int.MinValue;
     // Rewards come from a few table values: each is formatted once per process, not per kill.
-    private static readonly Dictionary<int, string> Numbers = new();
+    private static readonly Dictionary<int, string> Numbers = new(64);
     // Wide enough for any reward, so that the text's byte buffer is sized while the level loads.
     private const string WidestNumber = "000000";
 
@@ -65,6 +65,9 @@ public sealed class RewardView : Component
             return text;
         }
     }
+
+    /// <summary>Formats <paramref name="value"/> ahead, so that showing it later (in play) builds no text.</summary>
+    public static void Prepare(int value) => NumberText(value);
 
     public void Show(int value)
     {

@@ -25,6 +25,7 @@ public sealed class TargetRewardPopup : Component
         rewardView ??= GetComponent<RewardView>();
         _target = GetComponentInParent<StepTargetBase>();
         if (_target == null) return;
+        if (Price > 0) RewardView.Prepare(Price);
         _onKilled = OnKilled;
         _target.Killed += _onKilled;
     }

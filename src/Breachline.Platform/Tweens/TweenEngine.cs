@@ -13,7 +13,8 @@ namespace Breachline.Platform.Tweens;
 /// <remarks>
 /// Running tweens allocate nothing per frame: creation pays for the tween object and its delegates,
 /// the frame walks a list and compacts it in place. Tweens are not pooled, so a handle to a dead
-/// tween stays dead.
+/// tween stays dead; an owner that tweens the same value again keeps its tween and aims it anew
+/// (<see cref="ValueTween{T, TMath}.Replay"/>), and can make it ahead, paused, while its level loads.
 /// </remarks>
 public sealed class TweenEngine : EngineModule
 {
@@ -83,11 +84,13 @@ public sealed class TweenEngine : EngineModule
         Register(new ValueTween<T, TMath>(this, getter, setter, default!, duration, endFromStart));
 
     /// <summary>A counter from <paramref name="from"/> to <paramref name="to"/>, handing each shown value to <paramref name="onValue"/>.</summary>
+    /// <remarks>It never reads a value, so it takes no getter; replayed, it counts from <paramref name="from"/> again.</remarks>
     public ValueTween<int, IntMath> Number(int from, int to, float duration, Action<int> onValue) =>
-        To<int, IntMath>(() => from, onValue, to, duration).From(from);
+        Register(ValueTween<int, IntMath>.Counter(this, from, to, duration, onValue));
 
+    /// <inheritdoc cref="Number(int, int, float, Action{int})"/>
     public ValueTween<float, FloatMath> Number(float from, float to, float duration, Action<float> onValue) =>
-        To<float, FloatMath>(() => from, onValue, to, duration).From(from);
+        Register(ValueTween<float, FloatMath>.Counter(this, from, to, duration, onValue));
 
     // ---- punch and shake ----
     /// <summary>Knocks the value towards <paramref name="punch"/> and lets it spring back <paramref name="vibrato"/>

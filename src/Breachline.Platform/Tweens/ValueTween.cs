@@ -9,6 +9,8 @@ public sealed class ValueTween<T, TMath> : TweenBase where TMath : struct, ITwee
     private T _from = default!;
     private T _to;
     private bool _fromSet;
+    // A counter has no value to read: its start is part of what it is, and a replay keeps it.
+    private bool _fixedFrom;
 
     internal ValueTween(TweenEngine engine, Func<T> getter, Action<T> setter, T end, float duration, Func<T, T>? endFromStart = null)
         : base(engine, duration)
@@ -18,6 +20,15 @@ public sealed class ValueTween<T, TMath> : TweenBase where TMath : struct, ITwee
         _to = end;
         _endFromStart = endFromStart;
     }
+
+    internal static ValueTween<T, TMath> Counter(TweenEngine engine, T from, T to, float duration, Action<T> onValue)
+    {
+        var tween = new ValueTween<T, TMath>(engine, NoValue, onValue, to, duration).From(from);
+        tween._fixedFrom = true;
+        return tween;
+    }
+
+    private static readonly Func<T> NoValue = static () => default!;
 
     public T StartValue => _from;
     public T EndValue => _to;
@@ -31,7 +42,8 @@ public sealed class ValueTween<T, TMath> : TweenBase where TMath : struct, ITwee
     }
 
     /// <summary>
-    /// Aims a kept tween anew: from the value as it stands when it begins, to <paramref name="end"/>,
+    /// Aims a kept tween anew: from the value as it stands when it begins (a counter from its own
+    /// start, or whatever a later <see cref="From"/> sets), to <paramref name="end"/>,
     /// with default settings, as a tween made now would. For an owner that keeps its tween alive
     /// (<c>SetAutoKill(false)</c>) so that tweening the same value again builds nothing. Does nothing
     /// to a killed tween, and is not for a tween inside a sequence.
@@ -40,7 +52,7 @@ public sealed class ValueTween<T, TMath> : TweenBase where TMath : struct, ITwee
     {
         if (IsKilled || parent != null || _endFromStart != null) return this;
         _to = end;
-        _fromSet = false;
+        _fromSet = _fixedFrom;
         Reuse(newDuration);
         return this;
     }

@@ -22,4 +22,7 @@ public sealed class CanvasGroup : Component
     internal Tweens.ValueTween<float, Tweens.FloatMath>? fade;
     internal Func<float>? readAlpha;
     internal Action<float>? writeAlpha;
+
+    // Made with the group (while its level or page is built), so that even its first fade in play builds nothing.
+    public CanvasGroup() => UiTweens.Prepare(this);
 }

@@ -21,7 +21,9 @@ public sealed class Text : Graphic, ILayoutElement
     private readonly List<TextRun> _runs = new(4);
     private readonly List<float> _lineWidths = new(2);
     private readonly List<float> _lineHeights = new(2);
-    private byte[] _utf8 = [0];
+    // Room for a short label from the start: a "+" or a counter whose object first shows in play sets its text there.
+    private byte[] _utf8 = new byte[MinBytes];
+    private const int MinBytes = 32;
     private int _utf8Length = 1;
     private string _plain = "";
     private Vector2 _preferred;
@@ -40,7 +42,18 @@ public sealed class Text : Graphic, ILayoutElement
             if (string.Equals(_text, value, StringComparison.Ordinal)) return;
             _text = value;
             _dirty = true;
+            ReserveBytes(value);
         }
+    }
+
+    // Room for the bytes is made when the text is set (mostly while a page or level is built), not when
+    // it first shows in play. Plain one-line text is one run and its end byte; with markup or lines,
+    // the runs' bytes and end bytes never exceed the whole text's bytes plus one end per character.
+    private void ReserveBytes(string value)
+    {
+        var oneRun = value.IndexOf('<') < 0 && value.AsSpan().IndexOfAny('\n', '\r') < 0;
+        var most = Encoding.UTF8.GetByteCount(value) + (oneRun ? 1 : value.Length + 1);
+        if (_utf8.Length < most) _utf8 = new byte[(most + 15) & ~15];
     }
 
     /// <summary>Canvas units; non-finite or non-positive sizes are ignored (the old size stays).</summary>

@@ -7,38 +7,27 @@ namespace Breachline.Platform.UI;
 /// </summary>
 public sealed class UiEvent
 {
-    private Action[] _listeners = [];
+    private UiListeners<Action> _listeners;
 
-    public int ListenerCount => _listeners.Length;
+    public int ListenerCount => _listeners.Count;
 
-    public void AddListener(Action listener)
-    {
-        ArgumentNullException.ThrowIfNull(listener);
-        var next = new Action[_listeners.Length + 1];
-        _listeners.CopyTo(next, 0);
-        next[^1] = listener;
-        _listeners = next;
-    }
+    public void AddListener(Action listener) => _listeners.Add(listener);
 
-    public void RemoveListener(Action listener)
-    {
-        var i = Array.IndexOf(_listeners, listener);
-        if (i < 0) return;
-        var next = new Action[_listeners.Length - 1];
-        Array.Copy(_listeners, 0, next, 0, i);
-        Array.Copy(_listeners, i + 1, next, i, next.Length - i);
-        _listeners = next;
-    }
+    public void RemoveListener(Action listener) => _listeners.Remove(listener);
 
-    public void RemoveAllListeners() => _listeners = [];
+    public void RemoveAllListeners() => _listeners.RemoveAll();
 
     public void Invoke()
     {
-        var snapshot = _listeners;
-        foreach (var l in snapshot)
+        var snapshot = _listeners.BeginRaise();
+        try
         {
-            try { l(); }
-            catch (Exception e) { UiErrors.Report(e, "a UI event listener"); }
+            foreach (var l in snapshot)
+            {
+                try { l(); }
+                catch (Exception e) { UiErrors.Report(e, "a UI event listener"); }
+            }
         }
+        finally { _listeners.EndRaise(); }
     }
 }

@@ -19,10 +19,11 @@ public sealed class UiSystem : EngineModule
 {
     private enum Kind { Down, Up, Click, BeginDrag, Drag, EndDrag }
 
-    private readonly List<Canvas> _canvases = new(8);
+    // Made with room for every canvas and widget a level shows at once, so one that turns up in play adds none.
+    private readonly List<Canvas> _canvases = new(64);
     private readonly List<LookAtConstraint> _constraints = new(16);
     private readonly List<PointerEventData> _pointers = new(4);
-    private readonly List<Selectable> _selectables = new(32);
+    private readonly List<Selectable> _selectables = new(256);
     private readonly PointerEventData _mouse = new() { pointerId = -1 };
     private int _serial;
     // A canvas enabled or disabled since the last layout: the previous draw lists no longer say what is on screen.

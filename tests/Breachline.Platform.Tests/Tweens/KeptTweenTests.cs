@@ -83,4 +83,71 @@ public class KeptTweenTests
         _t.Step(10);
         Assert.Equal(0.5f, group.alpha, 3);
     }
+
+    [Fact]
+    public void A_replayed_counter_counts_from_its_own_start_again_unless_told_otherwise()
+    {
+        var shown = new List<float>();
+        var counter = _tweens.Number(5f, 1f, 0.5f, shown.Add).SetEase(Ease.Linear).SetAutoKill(false);
+        _t.Step(40);
+        Assert.Equal(1f, shown[^1]);
+
+        shown.Clear();
+        counter.Replay(3f, 0.5f).SetEase(Ease.Linear);
+        _t.Step();
+        Assert.InRange(shown[0], 4.8f, 5f);
+        _t.Step(40);
+        Assert.Equal(3f, shown[^1]);
+
+        shown.Clear();
+        counter.Replay(0f, 0.5f).From(10f);
+        _t.Step();
+        Assert.InRange(shown[0], 9.5f, 10f);
+    }
+
+    [Fact]
+    public void A_tween_aimed_anew_from_its_own_completion_plays_the_new_leg_without_the_old_callback()
+    {
+        var completions = 0;
+        ValueTween<float, FloatMath>? tween = null;
+        tween = _tweens.To(() => _x, v => _x = v, 10f, 0.2f).SetAutoKill(false).OnComplete(() =>
+        {
+            completions++;
+            tween!.Replay(2f, 0.2f);
+        });
+        _t.Step(30);
+        Assert.Equal(1, completions);
+        Assert.Equal(2f, _x);
+        Assert.True(tween.IsActive && tween.IsComplete);
+        _t.Step(30);
+        Assert.Equal((1, 2f), (completions, _x));
+    }
+
+    [Fact]
+    public void A_groups_first_fade_is_made_with_it_and_a_group_gone_before_it_fades_leaves_no_tween()
+    {
+        var groups = new Queue<CanvasGroup>();
+        for (var i = 0; i < 3; i++) groups.Enqueue(_t.Engine.CreateObject("panel " + i).AddComponent<CanvasGroup>());
+        var warm = _t.Engine.CreateObject("warm").AddComponent<CanvasGroup>();
+        warm.Fade(0f, 0.1f);
+        _t.Step(10);
+
+        void FirstFade()
+        {
+            var group = groups.Dequeue();
+            group.Fade(0f, 0.1f).SetEase(Ease.Linear);
+            _t.Step(10);
+        }
+        var first = groups.Peek();
+        Assert.Equal(0, Allocations.Min(FirstFade));
+        Assert.Equal(0f, first.alpha);
+
+        var never = _t.Engine.CreateObject("never shown");
+        never.SetActive(false);
+        never.AddComponent<CanvasGroup>();
+        var kept = _tweens.RunningCount;
+        _t.Engine.Destroy(never);
+        _t.Step(2);
+        Assert.Equal(kept - 1, _tweens.RunningCount);
+    }
 }
