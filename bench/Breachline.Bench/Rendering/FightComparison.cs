@@ -187,6 +187,10 @@ public static class FightComparison
         Console.WriteLine($"bare  : median {tm:F2} ms  p95 {tp:F2} ms  processor {theirsCpu / ours.Count:F1} ms/frame");
         Console.WriteLine($"ratio game/bare: median {om / tm:F2}  p95 {op / tp:F2}");
         Console.WriteLine($"allocated on the engine thread from the {Settling + 1}th frame: {(double)frameBytes / countedFrames:F1} B/frame, {(double)timings.AllocatedBytes(FramePhase.Draw) / countedFrames:F1} of them drawing");
+        Console.Write("engine stages, ms/frame:");
+        foreach (var phase in Enum.GetValues<FramePhase>())
+            Console.Write($" {phase} {timings.Milliseconds(phase) / countedFrames:F2}");
+        Console.WriteLine();
         for (var i = 0; i < leverMs.Length; i++)
         {
             var (lm, lp) = Stats(leverMs[i]);

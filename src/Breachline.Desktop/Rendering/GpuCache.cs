@@ -12,10 +12,7 @@ namespace Breachline.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class GpuCache
 {
-    private readonly UploadCache<PlatformMesh, Raylib_cs.Mesh> _meshes = new(static m => m.Version, Upload, static gpu =>
-    {
-        if (gpu.VaoId != 0) Raylib.UnloadMesh(gpu);
-    });
+    private readonly UploadCache<PlatformMesh, Raylib_cs.Mesh> _meshes;
     private readonly UploadCache<PlatformTexture, Texture2D> _textures;
     private bool _trilinear = true;
 
@@ -35,12 +32,18 @@ internal sealed unsafe class GpuCache
         }
     }
 
-    public GpuCache()
+    /// <param name="meshes">Meshes held before the table grows: a session's levels, their effects and wrecks.</param>
+    /// <param name="textures">Textures held before the table grows.</param>
+    public GpuCache(int meshes = 0, int textures = 0)
     {
+        _meshes = new(static m => m.Version, Upload, static gpu =>
+        {
+            if (gpu.VaoId != 0) Raylib.UnloadMesh(gpu);
+        }, capacity: meshes);
         _textures = new(static t => t.Version, Upload, static gpu =>
         {
             if (gpu.Id != 0) Raylib.UnloadTexture(gpu);
-        });
+        }, capacity: textures);
     }
 
     public int MeshCount => _meshes.Count;

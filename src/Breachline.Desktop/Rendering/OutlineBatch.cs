@@ -4,12 +4,12 @@ using Breachline.Platform.Rendering;
 namespace Breachline.Desktop.Rendering;
 
 /// <summary>Every outline of one hull, colour and width this frame: one instanced draw.</summary>
-internal sealed class OutlineBatch
+internal sealed class OutlineBatch(ListStock<Matrix4x4> stock)
 {
     public Mesh hull = null!;
     public Vector4 color;
     public float width;
-    public Matrix4x4[] instances = new Matrix4x4[16];
+    public Matrix4x4[] instances = new Matrix4x4[ListStock<Matrix4x4>.ShortestLength];
     public int count;
     public long frame = -1;
     public uint buffer;
@@ -27,7 +27,7 @@ internal sealed class OutlineBatch
 
     public void Add(in Matrix4x4 m)
     {
-        if (count == instances.Length) Array.Resize(ref instances, instances.Length * 2);
+        if (count == instances.Length) instances = stock.Longer(instances, count);
         instances[count++] = m;
     }
 }

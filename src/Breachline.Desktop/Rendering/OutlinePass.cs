@@ -23,20 +23,20 @@ internal sealed unsafe class OutlinePass
     private const float DepthPush = 0.6f;
     private const int DropAfterFrames = 300;
 
-    private readonly GpuCache _cache = new();
-    private readonly Dictionary<(Mesh, Vector4, float), OutlineBatch> _batches = new();
+    private readonly GpuCache _cache = new(meshes: MaxSpares);
+    private readonly Dictionary<(Mesh, Vector4, float), OutlineBatch> _batches = new(MaxSpares);
     // Made ahead: the parts of every enemy outlined in a fight each take a batch the first time they show.
     private const int MaxSpares = 128;
-    private readonly Stack<OutlineBatch> _spares = MadeAhead();
+    // A squad of one figure outlined at once outgrows a batch's first list.
+    private readonly ListStock<Matrix4x4> _stock = new((32, 8), (64, 4));
+    private readonly Stack<OutlineBatch> _spares = new(MaxSpares);
 
-    private static Stack<OutlineBatch> MadeAhead()
+    public OutlinePass()
     {
-        var spares = new Stack<OutlineBatch>(MaxSpares);
-        for (var i = 0; i < MaxSpares / 2; i++) spares.Push(new OutlineBatch());
-        return spares;
+        for (var i = 0; i < MaxSpares / 2; i++) _spares.Push(new OutlineBatch(_stock));
     }
     private readonly List<OutlineBatch> _frameBatches = new(16);
-    private readonly List<(Mesh, Vector4, float)> _stale = new();
+    private readonly List<(Mesh, Vector4, float)> _stale = new(MaxSpares);
     private Shader _shader;
     private bool _loaded, _failed;
     private int _view, _projection, _params, _color;
@@ -77,7 +77,7 @@ internal sealed unsafe class OutlinePass
             var key = (hull, o.color, o.width);
             if (!_batches.TryGetValue(key, out var batch))
             {
-                batch = _spares.Count > 0 ? _spares.Pop() : new OutlineBatch();
+                batch = _spares.Count > 0 ? _spares.Pop() : new OutlineBatch(_stock);
                 batch.Reuse(hull, o.color, o.width);
                 _batches.Add(key, batch);
             }

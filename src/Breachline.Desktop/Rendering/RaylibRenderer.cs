@@ -74,25 +74,29 @@ public sealed unsafe class RaylibRenderer : EngineModule
     /// <summary>Off sends raylib's quads and text through its single vertex buffer (measuring what the ring saves).</summary>
     internal bool vertexRing = true;
 
-    private readonly GpuCache _cache = new();
+    // Sized for a session's levels with their effects and wrecks: a table growing mid-fight allocates.
+    private readonly GpuCache _cache = new(meshes: 1024, textures: 256);
     private readonly OutlinePass _outlines = new();
     private readonly VertexBatchRing _ring = new();
-    private readonly Dictionary<BatchKey, RenderBatch> _batches = new();
+    private readonly Dictionary<BatchKey, RenderBatch> _batches = new(2 * MaxSpareBatches);
     private readonly List<RenderBatch> _opaque = new(64);
     private readonly List<RenderBatch> _transparent = new(16);
-    private readonly List<BatchKey> _stale = new();
-    private readonly List<RenderBatch> _spareBatches = MadeAhead();
+    private readonly List<BatchKey> _stale = new(2 * MaxSpareBatches);
+    // Longer lists for batches that outgrow theirs in play: most grow once or twice, a few (a wall's
+    // pieces, coins) to a few hundred.
+    private readonly ListStock<Matrix4x4> _matrices = new((32, 24), (64, 16), (128, 8), (256, 4), (512, 2));
+    private readonly ListStock<float> _depthKeys = new((32, 24), (64, 16), (128, 8), (256, 4), (512, 2));
+    private readonly List<RenderBatch> _spareBatches;
 
     // What comes into view for the first time in play (a wall's pieces, a wreck, a new effect) takes one
     // of these rather than building a batch in the frame it first shows; a level's own first frames take
     // most of a fight's worth (about ninety draws) before play begins.
     private const int SpareBatchesMadeAhead = 96;
 
-    private static List<RenderBatch> MadeAhead()
+    public RaylibRenderer()
     {
-        var spares = new List<RenderBatch>(MaxSpareBatches);
-        for (var i = 0; i < SpareBatchesMadeAhead; i++) spares.Add(new RenderBatch());
-        return spares;
+        _spareBatches = new List<RenderBatch>(MaxSpareBatches);
+        for (var i = 0; i < SpareBatchesMadeAhead; i++) _spareBatches.Add(new RenderBatch(_matrices, _depthKeys));
     }
     private readonly Dictionary<(int size, bool sixteenBit), KeptTarget> _shadowMaps = new();
     private readonly Dictionary<(int, int), KeptTarget> _sceneTargets = new();
@@ -573,7 +577,11 @@ public sealed unsafe class RaylibRenderer : EngineModule
                 _spareBatches.RemoveAt(_spareBatches.Count - 1);
                 batch.Reuse(mesh, material, receive);
             }
-            else batch = new RenderBatch(mesh, material, receive);
+            else
+            {
+                batch = new RenderBatch(_matrices, _depthKeys);
+                batch.Reuse(mesh, material, receive);
+            }
             _batches.Add(key, batch);
         }
         if (batch.frame != _frame)

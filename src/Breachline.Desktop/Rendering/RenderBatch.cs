@@ -9,10 +9,15 @@ namespace Breachline.Desktop.Rendering;
 /// </summary>
 internal sealed class RenderBatch
 {
-    public RenderBatch(Mesh mesh, Material material, bool receiveShadows) => Reuse(mesh, material, receiveShadows);
+    private readonly ListStock<Matrix4x4> _matrices;
+    private readonly ListStock<float> _keys;
 
-    /// <summary>A spare, made ahead for the first mesh and material to need one.</summary>
-    public RenderBatch() { }
+    /// <summary>A spare, made ahead for the first mesh and material to need one; its lists grow from the renderer's stock.</summary>
+    public RenderBatch(ListStock<Matrix4x4> matrices, ListStock<float> keys)
+    {
+        _matrices = matrices;
+        _keys = keys;
+    }
 
     public Mesh mesh = null!;
     public Material material = null!;
@@ -21,9 +26,9 @@ internal sealed class RenderBatch
     /// Instance transforms as our row-vector matrices: their memory is exactly the column-major
     /// layout the shader's per-instance attribute reads, so they upload without a transpose.
     /// </summary>
-    public Matrix4x4[] visible = new Matrix4x4[16];
+    public Matrix4x4[] visible = new Matrix4x4[ListStock<Matrix4x4>.ShortestLength];
     public int visibleCount;
-    public Matrix4x4[] casters = new Matrix4x4[16];
+    public Matrix4x4[] casters = new Matrix4x4[ListStock<Matrix4x4>.ShortestLength];
     public int casterCount;
     public long frame = -1;
     /// <summary>Persistent GPU buffers for the two lists, refilled each frame instead of made and freed per call.</summary>
@@ -31,7 +36,7 @@ internal sealed class RenderBatch
     public int visibleCapacity, casterCapacity;
 
     /// <summary>Negative distance from the camera per visible instance, for far-to-near sorting of see-through batches.</summary>
-    public float[] depthKeys = new float[16];
+    public float[] depthKeys = new float[ListStock<float>.ShortestLength];
     /// <summary>Negative distance of the farthest instance: batches sort on it like instances do.</summary>
     public float farthestKey;
     /// <summary>Distance of the nearest visible instance, for drawing opaque batches near to far.</summary>
@@ -45,8 +50,8 @@ internal sealed class RenderBatch
     {
         if (visibleCount == visible.Length)
         {
-            Array.Resize(ref visible, visible.Length * 2);
-            Array.Resize(ref depthKeys, visible.Length);
+            visible = _matrices.Longer(visible, visibleCount);
+            depthKeys = _keys.Longer(depthKeys, visibleCount);
         }
         depthKeys[visibleCount] = -distance;
         var extent = new Vector3(radius);
@@ -105,7 +110,7 @@ internal sealed class RenderBatch
 
     public void AddCaster(in Matrix4x4 m)
     {
-        if (casterCount == casters.Length) Array.Resize(ref casters, casters.Length * 2);
+        if (casterCount == casters.Length) casters = _matrices.Longer(casters, casterCount);
         casters[casterCount++] = m;
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Breachline.Desktop.Rendering;
 
 /// <summary>
@@ -7,13 +9,16 @@ namespace Breachline.Desktop.Rendering;
 /// </summary>
 internal sealed class UploadCache<TSource, TGpu> where TSource : class
 {
-    private sealed class Entry
+    // Held in the dictionary itself: what first shows in play (a wall's pieces, a wreck) is uploaded
+    // then without an object of its own.
+    private struct Entry
     {
-        public TGpu gpu = default!;
+        public TGpu gpu;
         public uint version;
+        public bool made;
     }
 
-    private readonly Dictionary<TSource, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<TSource, Entry> _entries;
     private readonly Func<TSource, uint> _version;
     private readonly Func<TSource, TGpu> _upload;
     private readonly Func<TSource, TGpu, TGpu>? _refresh;
@@ -21,8 +26,10 @@ internal sealed class UploadCache<TSource, TGpu> where TSource : class
 
     /// <param name="refresh">Brings an existing copy up to date; without it a changed source's copy
     /// is unloaded and uploaded afresh.</param>
-    public UploadCache(Func<TSource, uint> version, Func<TSource, TGpu> upload, Action<TGpu> unload, Func<TSource, TGpu, TGpu>? refresh = null)
+    /// <param name="capacity">Sources held before the table grows (growing in play allocates).</param>
+    public UploadCache(Func<TSource, uint> version, Func<TSource, TGpu> upload, Action<TGpu> unload, Func<TSource, TGpu, TGpu>? refresh = null, int capacity = 0)
     {
+        _entries = new Dictionary<TSource, Entry>(capacity, ReferenceEqualityComparer.Instance);
         _version = version;
         _upload = upload;
         _unload = unload;
@@ -36,17 +43,21 @@ internal sealed class UploadCache<TSource, TGpu> where TSource : class
     {
         get
         {
-            foreach (var (source, e) in _entries) yield return (source, e.gpu);
+            foreach (var (source, e) in _entries)
+                if (e.made) yield return (source, e.gpu);
         }
     }
 
     public TGpu Get(TSource source)
     {
         var version = _version(source);
-        if (!_entries.TryGetValue(source, out var e))
+        ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(_entries, source, out _);
+        if (!e.made)
         {
-            e = new Entry { gpu = _upload(source), version = version };
-            _entries.Add(source, e);
+            // An upload that throws leaves the entry unmade, to be tried again at the next use.
+            e.gpu = _upload(source);
+            e.version = version;
+            e.made = true;
         }
         else if (e.version != version)
         {
@@ -63,7 +74,8 @@ internal sealed class UploadCache<TSource, TGpu> where TSource : class
 
     public void Clear()
     {
-        foreach (var e in _entries.Values) _unload(e.gpu);
+        foreach (var e in _entries.Values)
+            if (e.made) _unload(e.gpu);
         _entries.Clear();
     }
 }

@@ -26,7 +26,7 @@ public static unsafe class UiDrawer
         {
             Raylib.UpdateTexture(tex, t.Rgba);
             return tex;
-        });
+        }, capacity: 64);
     private static Font _regular, _bold;
     private static bool _ownFonts;
     private static bool _initialised;
