@@ -42,6 +42,8 @@ public sealed class CoverBehaviour : Component
         _whileFiring = new WaitWhile(() => _ai != null && _ai.IsFiring);
         _untilComplete = new WaitUntil(() => _movement == null || _movement.Complete);
         _run = new CoverRun(this);
+        // Looked up now, so that the first pause between covers finds its wait made.
+        RoutineHelper.WaitSeconds(waitDurationBetweenCovers);
         if (_ai != null)
         {
             _onAlarm = StartCoverBehaviour;
@@ -70,6 +72,7 @@ public sealed class CoverBehaviour : Component
     private sealed class CoverRun(CoverBehaviour cover) : ReusableRoutine
     {
         private const int NextPoint = 1, SetOff = 2, Walk = 3, Arrived = 4, Reached = 5, Pause = 6, Again = 7;
+        private readonly WaitForSeconds _settle = RoutineHelper.WaitSeconds(0.2f);
         private List<Transform>? _points;
 
         protected override int Next(int step, out object? wait)
@@ -112,7 +115,7 @@ public sealed class CoverBehaviour : Component
                         c.onCoverPointReach.Invoke();
                         c._movement?.Stop();
                         if (c._ai != null && c._ai.AIState != EnemyAI.State.Fire) c._ai.ChangeAIState(EnemyAI.State.Fire);
-                        wait = RoutineHelper.WaitSeconds(0.2f);
+                        wait = _settle;
                         return Pause;
                     case Pause:
                         wait = RoutineHelper.WaitSeconds(c.waitDurationBetweenCovers);

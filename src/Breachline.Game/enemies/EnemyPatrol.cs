@@ -51,6 +51,9 @@ public sealed class EnemyPatrol : Component
         _untilRouteExists = new WaitUntil(() => _move == null || _move.RemainingDistance > 0f || _move.Complete);
         _untilComplete = new WaitUntil(() => _move == null || _move.Complete);
         _run = new PatrolRun(this);
+        // Looked up now, so that the round's first pauses find their waits made.
+        RoutineHelper.WaitSeconds(beginDelay);
+        RoutineHelper.WaitSeconds(crossWaitingDuration);
         _healthChanged = health.Changed;
         if (_healthChanged != null)
         {

@@ -10,7 +10,7 @@ public static class RoutineHelper
 {
     // Keyed by the exact float: 0.2 and 0.2000001 are different waits. Wait objects are immutable and
     // engine-independent, so one cache serves every engine in the process.
-    private static readonly Dictionary<float, WaitForSeconds> WaitSecondsMap = new();
+    private static readonly Dictionary<float, WaitForSeconds> WaitSecondsMap = new(128);
     private static readonly object Gate = new();
 
     public static WaitForSeconds WaitSeconds(float duration)

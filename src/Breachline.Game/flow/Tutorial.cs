@@ -50,7 +50,8 @@ public sealed class Tutorial : Component
     private Action? _onFire;
     private Action<bool>? _onPause;
     private SharedVariable<bool>? _pause;
-    private Func<bool>? _inThirdPerson, _inFirstPerson, _fired, _touched;
+    // The lesson's waits, made with the tutorial: made at each lesson, they would be built in play.
+    private WaitUntil? _untilThirdPerson, _untilFirstPerson, _untilFired, _untilTouched;
     private readonly RaycastHit[] _hits = new RaycastHit[32];
     // The time-scale run-down, made with the tutorial and aimed anew by each freeze.
     private ValueTween<float, FloatMath>? _freeze;
@@ -89,7 +90,19 @@ public sealed class Tutorial : Component
 
     protected override void OnCreate() => SingletonSlot.Claim(this);
 
-    protected override void OnFirstFrame() => StartRoutine(Run());
+    protected override void OnFirstFrame()
+    {
+        _untilThirdPerson = new WaitUntil(() => tankState == null || tankState.State == TankStateMachine.States.ThirdPerson);
+        _untilTouched = new WaitUntil(AimInput);
+        _untilFirstPerson = new WaitUntil(() => tankState == null || tankState.State == TankStateMachine.States.FirstPerson);
+        _untilFired = new WaitUntil(() => _isFire);
+        RoutineHelper.WaitSeconds(0.15f);
+        RoutineHelper.WaitSeconds(0.2f);
+        RoutineHelper.WaitSeconds(0.5f);
+        RoutineHelper.WaitSeconds(1f);
+        RoutineHelper.WaitSeconds(FreezeSeconds);
+        StartRoutine(Run());
+    }
 
     private IEnumerator Run()
     {
@@ -114,8 +127,7 @@ public sealed class Tutorial : Component
         }
         SetPauseButton(hud, false);
         Engine.GetService<RunCounters>()?.SetRecord("tutorialCompleted", false);
-        _inThirdPerson = () => tankState == null || tankState.State == TankStateMachine.States.ThirdPerson;
-        yield return new WaitUntil(_inThirdPerson);
+        yield return _untilThirdPerson;
 
         // 1
         _step = 1;
@@ -128,8 +140,7 @@ public sealed class Tutorial : Component
 
         // 2
         _step = 2;
-        _touched = AimInput;
-        yield return new WaitUntil(_touched);
+        yield return _untilTouched;
         // 3
         _step = 3;
         yield return null;
@@ -196,8 +207,7 @@ public sealed class Tutorial : Component
 
         // 10
         _step = 10;
-        _inFirstPerson = () => tankState == null || tankState.State == TankStateMachine.States.FirstPerson;
-        yield return new WaitUntil(_inFirstPerson);
+        yield return _untilFirstPerson;
 
         // 11
         _step = 11;
@@ -248,8 +258,7 @@ public sealed class Tutorial : Component
 
         // 15
         _step = 15;
-        _fired = () => _isFire;
-        yield return new WaitUntil(_fired);
+        yield return _untilFired;
 
         // 16
         _step = 16;

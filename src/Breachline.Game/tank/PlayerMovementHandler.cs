@@ -120,6 +120,11 @@ public sealed class PlayerMovementHandler : Component
     private sealed class DriveRun(PlayerMovementHandler handler) : ReusableRoutine
     {
         private const int Release = 1, Point = 2, SetOff = 3, Check = 4, Steer = 5, Arrive = 6, Turn = 7, Finish = 8;
+        // The drive's pauses, looked up with the tank: a first drive then finds them made.
+        private readonly WaitForSeconds _release = RoutineHelper.WaitSeconds(0.75f);
+        private readonly WaitForSeconds _setOff = RoutineHelper.WaitSeconds(0.25f);
+        private readonly WaitForSeconds _afterTurn = RoutineHelper.WaitSeconds(0.1f);
+        private readonly WaitForSeconds _settle = RoutineHelper.WaitSeconds(0.5f);
         private PlayerTankController? _c;
         private float _best, _sinceProgress, _t;
         private Vector3 _look;
@@ -135,7 +140,7 @@ public sealed class PlayerMovementHandler : Component
                     case 0:
                         _c = h._tankController;
                         h.stateMachine?.ChangeState(TankStateMachine.States.Move);
-                        wait = RoutineHelper.WaitSeconds(0.75f);
+                        wait = _release;
                         return Release;
                     case Release:
                         if (_c != null) _c.CurrentBrakeInput = 0f;
@@ -149,7 +154,7 @@ public sealed class PlayerMovementHandler : Component
                         }
                         h._target = h._route[h._index].Position;
                         if (_c != null) _c.CurrentGasInput = 0.4f;
-                        wait = RoutineHelper.WaitSeconds(0.25f);
+                        wait = _setOff;
                         return SetOff;
                     case SetOff:
                         _best = h.HorizontalDistance(h._target);
@@ -190,7 +195,7 @@ public sealed class PlayerMovementHandler : Component
                         }
                         if (h._lookPoint == null)
                         {
-                            wait = RoutineHelper.WaitSeconds(0.5f);
+                            wait = _settle;
                             return Finish;
                         }
                         _look = h._lookPoint.Position;
@@ -202,7 +207,7 @@ public sealed class PlayerMovementHandler : Component
                     case Turn:
                         if (_t >= 0.4f)
                         {
-                            wait = RoutineHelper.WaitSeconds(0.1f);
+                            wait = _afterTurn;
                             return Finish;
                         }
                         _t += h.Time.deltaTime;

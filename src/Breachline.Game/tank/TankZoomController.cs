@@ -42,6 +42,8 @@ public sealed class TankZoomController : Component
     private bool _zoomFadeAimed;
     // The label shows tenths, so the slider's whole range is a few dozen strings, made before play.
     private string[] _zoomLabels = Array.Empty<string>();
+    // The same with the "X" the label shows when the control comes up.
+    private string[] _shownLabels = Array.Empty<string>();
     // The alpha the running ring fade heads for: every slider step asks again for the same end.
     private float _zoomFadeEnd = float.NaN;
 
@@ -81,7 +83,12 @@ public sealed class TankZoomController : Component
         }
         if (multiplierText != null) multiplierText.text = "X1";
         _zoomLabels = new string[(int)MathF.Ceiling(MaxZoom * 10f) + 1];
-        for (var i = 0; i < _zoomLabels.Length; i++) _zoomLabels[i] = (i / 10f).ToString("F1", CultureInfo.CurrentCulture);
+        _shownLabels = new string[_zoomLabels.Length];
+        for (var i = 0; i < _zoomLabels.Length; i++)
+        {
+            _zoomLabels[i] = (i / 10f).ToString("F1", CultureInfo.CurrentCulture);
+            _shownLabels[i] = "X" + _zoomLabels[i];
+        }
         if (tankStateMachine != null) OnStateChange(tankStateMachine.State);
     }
 
@@ -106,7 +113,7 @@ public sealed class TankZoomController : Component
         if (multiplierText != null && slider != null && slider.value != _labelledValue)
         {
             _labelledValue = slider.value;
-            multiplierText.text = "X" + slider.value.ToString("F1", CultureInfo.CurrentCulture);
+            multiplierText.text = ShownLabel(slider.value);
         }
         if (zoomEffect != null) zoomEffect.color = _zoomEffectTransparentColor;
         // Registered once and switched by the flag: adding and removing a listener at every stop copies the list each time.
@@ -154,6 +161,12 @@ public sealed class TankZoomController : Component
     {
         var tenths = (int)MathF.Round(v * 10f, MidpointRounding.AwayFromZero);
         return tenths >= 0 && tenths < _zoomLabels.Length ? _zoomLabels[tenths] : v.ToString("F1", CultureInfo.CurrentCulture);
+    }
+
+    private string ShownLabel(float v)
+    {
+        var tenths = (int)MathF.Round(v * 10f, MidpointRounding.AwayFromZero);
+        return tenths >= 0 && tenths < _shownLabels.Length ? _shownLabels[tenths] : "X" + v.ToString("F1", CultureInfo.CurrentCulture);
     }
 
     private void FadeZoomEffect(float end)
