@@ -6,7 +6,8 @@ namespace Breachline.Platform.Objects;
 /// </summary>
 internal sealed class CallbackList
 {
-    private Component?[] _items = new Component?[64];
+    // Room for the busiest level's components of one kind: a step coming alive in play must not grow it.
+    private Component?[] _items = new Component?[512];
     private int _count;
     private int _holes;
     private int _iterating;

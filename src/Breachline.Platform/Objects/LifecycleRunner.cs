@@ -22,9 +22,10 @@ public sealed class LifecycleRunner
     private readonly CallbackList _afterFrame = new(AfterFrameKind);
     private readonly CallbackList _physics = new(PhysicsKind);
     private readonly CallbackList _pause = new(PauseKind);
-    private List<Component> _firstFrame = new();
-    private List<Component> _firstFrameRunning = new();
-    private readonly List<EngineObject> _destroyQueue = new();
+    // Sized for a busy frame of play (a blast's debris coming up, a wave going down), so that they do not grow then.
+    private List<Component> _firstFrame = new(128);
+    private List<Component> _firstFrameRunning = new(128);
+    private readonly List<EngineObject> _destroyQueue = new(128);
     // Activation can nest (an on-enable activates something else), so scratch lists come from a small pool.
     private readonly Stack<List<GameObject>> _listPool = new();
     private readonly Stack<List<bool>> _flagPool = new();
