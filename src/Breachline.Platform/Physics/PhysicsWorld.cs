@@ -341,7 +341,7 @@ public sealed class PhysicsWorld : EngineModule
 
     private void AttachStatic(Collider c)
     {
-        var b = SpareBodies.Take();
+        var b = SpareBodies.Take(roomy: false);
         b.MotionType = MotionType.Static;
         b.Position = c.Transform.Position;
         b.Orientation = c.Transform.Rotation;
