@@ -17,21 +17,27 @@ internal sealed class BodyPool
 {
     private const int ManyShapes = 16;
     private readonly Jitter2.World _world;
+    // Kept bodies with the room a rigid body is given (made for one, or readied at a load), and bodies of
+    // static colliders, which have only what a static body needs: each kind goes first to its own.
+    private readonly Stack<RigidBody> _roomy = new();
     private readonly Stack<RigidBody> _spare = new();
-    private readonly List<RigidBody> _resting = new();
+    private readonly List<(RigidBody body, bool roomy)> _resting = new();
     private readonly List<Arbiter> _arbiters = new();
     private readonly List<Constraint> _constraints = new();
 
     public BodyPool(Jitter2.World world) => _world = world;
 
     /// <summary>Bodies waiting for reuse, handed out or not yet.</summary>
-    public int Count => _spare.Count + _resting.Count;
+    public int Count => _roomy.Count + _spare.Count + _resting.Count;
 
-    /// <summary>A body in the world, at rest and static, with no shapes, a kept one if there is one.</summary>
-    public RigidBody Take()
+    /// <summary>A body in the world, at rest and static, with no shapes, a kept one if there is one: for a
+    /// rigid body (<paramref name="roomy"/>) one with room for contacts and joints first.</summary>
+    public RigidBody Take(bool roomy)
     {
-        if (_spare.Count == 0) return _world.CreateRigidBody();
-        var b = _spare.Pop();
+        var first = roomy ? _roomy : _spare;
+        var stack = first.Count > 0 ? first : roomy ? _spare : _roomy;
+        if (stack.Count == 0) return _world.CreateRigidBody();
+        var b = stack.Pop();
         // What our bodies set differently from a new one goes back to what a new one has.
         b.AffectedByGravity = true;
         b.EnableCcd = false;
@@ -44,11 +50,11 @@ internal sealed class BodyPool
     public void Leave(RigidBody b, Component owner)
     {
         if (owner.IsDestroyPending || owner.IsDestroyed || owner.GameObject.IsDestroyPending || owner.GameObject.IsDestroyed) Discard(b);
-        else Keep(b);
+        else Keep(b, owner is Rigidbody);
     }
 
     // Out of play into the pool, with everything that tied it to others.
-    private void Keep(RigidBody b)
+    private void Keep(RigidBody b, bool roomy)
     {
         foreach (var arbiter in b.Contacts) _arbiters.Add(arbiter);
         foreach (var arbiter in _arbiters) _world.Remove(arbiter);
@@ -63,7 +69,7 @@ internal sealed class BodyPool
             for (var i = b.Shapes.Count - 1; i >= 0; i--) b.RemoveShape(b.Shapes[i], MassInertiaUpdateMode.Preserve);
         b.MotionType = MotionType.Static;
         b.Tag = null;
-        _resting.Add(b);
+        _resting.Add((b, roomy));
     }
 
     /// <summary>Readies <paramref name="count"/> bodies for those a level brings into play (a wall's pieces,
@@ -71,14 +77,23 @@ internal sealed class BodyPool
     /// up with new ones, so that no body is made or grown in play.</summary>
     public void Ready(IslandRoom islands, int count)
     {
-        foreach (var b in _spare) Ready(islands, b);
-        foreach (var b in _resting) Ready(islands, b);
+        while (_spare.Count > 0)
+        {
+            var b = _spare.Pop();
+            Ready(islands, b);
+            _roomy.Push(b);
+        }
+        for (var i = 0; i < _resting.Count; i++)
+        {
+            Ready(islands, _resting[i].body);
+            _resting[i] = (_resting[i].body, true);
+        }
         while (Count < count)
         {
             var b = _world.CreateRigidBody();
             b.MotionType = MotionType.Static;
             Ready(islands, b);
-            _spare.Push(b);
+            _roomy.Push(b);
         }
     }
 
@@ -97,7 +112,7 @@ internal sealed class BodyPool
     /// <summary>Call as a step begins: bodies kept before it may now be handed out.</summary>
     public void Release()
     {
-        for (var i = 0; i < _resting.Count; i++) _spare.Push(_resting[i]);
+        foreach (var (b, roomy) in _resting) (roomy ? _roomy : _spare).Push(b);
         _resting.Clear();
     }
 }

@@ -33,12 +33,14 @@ internal sealed class IslandRoom
     private int[] _pendingParent = [];
     private int[] _pendingBodies = [];
     private int _pendingCount;
-    // The most bodies met in one island since the level loaded, and the idle islands kept ready for
-    // its halves: piles seldom break more than once a step.
+    // The most bodies met in one island since the level loaded, and how many of the idle islands the
+    // engine hands out next are kept ready for a part of it: piles seldom break more than once a step.
     private int _largestPile;
     private const int SplitsPerStep = 4;
-    private readonly Island?[] _lastEmptied = new Island?[SplitsPerStep];
-    private int _nextEmptied;
+    // Piles mostly shed a figure or two when they break: room for more in every idle island handed out
+    // next would drain the spares piles need.
+    private const int MostSplitRoom = 4 * BodiesPerIsland;
+    private bool _joinsSeen;
 
     public IslandRoom(World world)
     {
@@ -108,7 +110,19 @@ internal sealed class IslandRoom
                 set.EnsureCapacity(size);
                 Insert(set);
             }
+            // Sets grown in play by piles nothing was ready for come back here: beyond what a level of
+            // this size wants they are let go, so memory stays flat from level to level.
+            for (var i = _spare.Count - 1; i >= 0 && have > wanted; i--)
+                if (InClass(_spare[i].Capacity, size))
+                {
+                    _spare.RemoveAt(i);
+                    have--;
+                }
         }
+        // Too small for a pile, and the islands handed in above have taken what they needed.
+        while (_spare.Count > 0 && _spare[0].Capacity < SmallestPile) _spare.RemoveAt(0);
+        // Larger than any pile of this level can grow.
+        while (_spare.Count > 0 && _spare[^1].Capacity >= 4 * bodies) _spare.RemoveAt(_spare.Count - 1);
     }
 
     private void HandIn(Island island)
@@ -191,11 +205,7 @@ internal sealed class IslandRoom
         Trade(ref kept, need, Headroom(need));
     }
 
-    /// <summary>
-    /// Call as a step begins: the joins played ahead in the last one have been made. A pile that breaks
-    /// in two puts the part found first in the next idle island the engine hands out, with no warning
-    /// beforehand; so the idle islands it will hand out next get room for half the largest pile met.
-    /// </summary>
+    /// <summary>Call as a step begins: the joins played ahead in the last one have been made.</summary>
     public void BeginStep()
     {
         if (_pendingCount > 0)
@@ -203,20 +213,38 @@ internal sealed class IslandRoom
             _pending.Clear();
             Array.Clear(_pendingIslands, 0, _pendingCount);
             _pendingCount = 0;
-            Array.Clear(_lastEmptied);
         }
-        if (_largestPile <= 2 * BodiesPerIsland || !_known) return;
-        var half = _largestPile / 2 + 1;
-        var pool = PoolOf(_world);
+        ReadySplitRoom();
+        _joinsSeen = false;
+    }
+
+    /// <summary>
+    /// Call when the engine reports a new contact (it does so once it has made the step's joins). A pile
+    /// that breaks in two later in the step puts the part found first in the next idle island the engine
+    /// hands out, with no warning beforehand, and the joins have just put the islands poured away on top
+    /// of those: so the islands it will hand out next get room for part of the largest pile met.
+    /// </summary>
+    public void AfterJoins()
+    {
+        if (_joinsSeen) return;
+        _joinsSeen = true;
+        ReadySplitRoom();
+    }
+
+    private void ReadySplitRoom()
+    {
+        if (!_known || _largestPile <= SmallestPile) return;
+        // The first handed out gets room for half the largest pile, the next few for a figure or two.
+        var room = _largestPile / 2 + 1;
         var n = 0;
-        foreach (var island in pool)
+        foreach (var island in PoolOf(_world))
         {
             if (n++ == SplitsPerStep) break;
+            if (n == 2) room = Math.Min(room, MostSplitRoom);
             ref var set = ref BodiesOf(island);
-            if (set.Capacity >= half) continue;
+            if (set.Capacity >= room) continue;
             // Idle islands deeper down, given back by earlier piles, hold room first.
-            // Short of room for half, any room beyond a figure's helps: piles mostly shed a figure or two.
-            if (!TradeWithIdle(ref set, half, SplitsPerStep)) Trade(ref set, SmallestPile, half);
+            if (!TradeWithIdle(ref set, room, SplitsPerStep)) Trade(ref set, room, room);
         }
     }
 
@@ -254,31 +282,6 @@ internal sealed class IslandRoom
             ref var twin = ref BodiesOf(_pendingIslands[given]!);
             if (twin.Capacity < need) Trade(ref twin, need, need);
         }
-        // The islands poured away last go back idle on top of the engine's, the first a pile breaking
-        // later in the same step is put in: they get room for half the largest pile, and the one pushed
-        // down by them hands its room back.
-        var half = Math.Max(need, _largestPile) / 2 + 1;
-        if (half <= BodiesPerIsland) return;
-        var emptiedIsland = _pendingIslands[given]!;
-        var pushedDown = _lastEmptied[_nextEmptied];
-        _lastEmptied[_nextEmptied] = emptiedIsland;
-        _nextEmptied = (_nextEmptied + 1) % SplitsPerStep;
-        if (pushedDown != null) HandBack(pushedDown);
-        ref var emptied = ref BodiesOf(emptiedIsland);
-        if (emptied.Capacity < half) Trade(ref emptied, SmallestPile, half);
-    }
-
-    // Swaps a roomy set holding a few bodies for a small spare, if there is one, without making any.
-    private void HandBack(Island island)
-    {
-        ref var set = ref BodiesOf(island);
-        if (set.Capacity < SmallestPile || _spare.Count == 0 || _spare[0].Capacity >= SmallestPile || _spare[0].Capacity < set.Count) return;
-        var small = _spare[0];
-        _spare.RemoveAt(0);
-        var roomy = set;
-        Move(roomy, small);
-        set = small;
-        Insert(roomy);
     }
 
     // A pile grows by a few bodies a step: room for half as many again spares the next trades.
@@ -321,7 +324,7 @@ internal sealed class IslandRoom
         if (i == _spare.Count)
         {
             i = FirstWithRoom(need);
-            if (i == _spare.Count) return TradeWithIdle(ref set, need, 0);
+            if (i == _spare.Count) return TradeWithIdle(ref set, need, 0) || TradeWithSmall(ref set, need);
             i = _spare.Count - 1;
         }
         var spare = _spare[i];
@@ -347,6 +350,33 @@ internal sealed class IslandRoom
         Move(old, roomy);
         set = roomy;
         roomy = old;
+        return true;
+    }
+
+    // Short of any idle room, an island of a figure or less may hold room a pile left it when it broke:
+    // its few bodies move into a small spare, and the room goes to the pile.
+    private bool TradeWithSmall(ref HashSet<RigidBody> set, int need)
+    {
+        if (_spare.Count == 0 || _spare[0].Capacity >= SmallestPile) return false;
+        var small = _spare[0];
+        Island? holder = null;
+        foreach (var island in _world.Islands.Elements)
+        {
+            var held = BodiesOf(island);
+            // An island met this step may be about to receive a pile: its room stays.
+            if (held == set || held.Capacity < need || held.Count > small.Capacity || _pending.ContainsKey(island)) continue;
+            if (holder == null || held.Capacity < BodiesOf(holder).Capacity) holder = island;
+        }
+        if (holder == null) return false;
+        _spare.RemoveAt(0);
+        ref var roomy = ref BodiesOf(holder);
+        var room = roomy;
+        Move(room, small);
+        roomy = small;
+        var old = set;
+        Move(old, room);
+        set = room;
+        if (old.Capacity >= BodiesPerIsland) Insert(old);
         return true;
     }
 

@@ -341,7 +341,7 @@ public sealed class PhysicsWorld : EngineModule
 
     private void AttachStatic(Collider c)
     {
-        var b = SpareBodies.Take();
+        var b = SpareBodies.Take(roomy: false);
         b.MotionType = MotionType.Static;
         b.Position = c.Transform.Position;
         b.Orientation = c.Transform.Rotation;
@@ -439,8 +439,9 @@ public sealed class PhysicsWorld : EngineModule
     }
 
     // Pairs of shapes near enough to be tested, per body of a level: a tank's wheels and hull over the
-    // ground's triangles, a figure's limbs, pieces of rubble lying together (about four in play, measured).
-    private const int NearbyPairsPerBody = 8;
+    // ground's triangles, a figure's limbs, pieces of rubble lying together. Levels in play reach about
+    // four; a heap of twenty fallen figures more than eight.
+    private const int NearbyPairsPerBody = 16;
     private readonly List<Rigidbody> _levelBodies = new();
     private readonly List<Joint> _levelJoints = new();
     private readonly List<Ragdoll> _levelRagdolls = new();
@@ -473,6 +474,7 @@ public sealed class PhysicsWorld : EngineModule
     // Materials combine per pair; the engine only knows one value per body, so the pair's value is set when it first meets.
     private void OnBeginCollide(Arbiter arbiter)
     {
+        Islands.AfterJoins();
         ref var cd = ref arbiter.Handle.Data;
         var a = OwnerOf(arbiter.Body1, cd.Key.Key1, cd.Key.Key2);
         var b = OwnerOf(arbiter.Body2, cd.Key.Key1, cd.Key.Key2);

@@ -359,7 +359,7 @@ public sealed class Rigidbody : Component
     // ---- world side ----
     internal void CreateBody(BodyPool pool)
     {
-        var b = pool.Take();
+        var b = pool.Take(roomy: true);
         EngineBookkeeping.Reserve(b);
         world!.Islands.Fit(b);
         b.Tag = this;

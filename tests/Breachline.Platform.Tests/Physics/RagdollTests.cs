@@ -224,6 +224,7 @@ public sealed class RagdollTests
     [Theory]
     [InlineData(6)]
     [InlineData(12)]
+    [InlineData(20)]
     public void A_crowd_falling_into_a_heap_in_a_world_sized_for_it_allocates_nothing(int figures)
     {
         var t = new TestEngine();
