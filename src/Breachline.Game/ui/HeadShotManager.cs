@@ -21,11 +21,23 @@ public sealed class HeadShotManager : Component
     public CanvasGroup? view;
     public SharedEvent? headshotEvent;
 
-    private Sequence? _sequence;
+    // The shrink is made with the banner and the fade is the group's own; each headshot aims both
+    // anew (the fade held back until the shrink and the hold are over), so a headshot builds nothing.
+    private ValueTween<Vector3, Vector3Math>? _shrink;
+    private ValueTween<float, FloatMath>? _fade;
+    private readonly Func<Vector3> _readScale;
+    private readonly Action<Vector3> _writeScale;
     private Action? _onHeadshot;
 
-    /// <summary>The banner's running animation, or null.</summary>
-    public Sequence? Running => _sequence is { IsActive: true } ? _sequence : null;
+    public HeadShotManager()
+    {
+        _readScale = () => view?.Transform.LocalScale ?? Vector3.One;
+        _writeScale = v => { if (view != null) view.Transform.LocalScale = v; };
+        if (Engine.GetModule<TweenEngine>() is { } tweens) _shrink = NewShrink(tweens).SetLink(this).Paused();
+    }
+
+    /// <summary>The banner's running animation (its fade, the part that ends last), or null.</summary>
+    public TweenBase? Running => _fade is { IsPlaying: true } ? _fade : null;
 
     protected override void OnFirstFrame()
     {
@@ -44,17 +56,18 @@ public sealed class HeadShotManager : Component
         var banner = view.Transform;
         banner.LocalScale = new Vector3(PopScale);
         view.alpha = 1f;
-        _sequence?.Kill();
-        _sequence = Engine.Tweens().Sequence().SetLink(this)
-            .Append(banner.TweenScale(1f, ShrinkSeconds))
-            .AppendInterval(HoldSeconds)
-            .Append(view.Fade(0f, FadeSeconds));
+        var shrink = _shrink is { IsActive: true } kept ? kept : NewShrink(Engine.Tweens());
+        _shrink = shrink.Replay(Vector3.One, ShrinkSeconds).SetTarget(banner).SetLink(this);
+        _fade = view.Fade(0f, FadeSeconds).SetDelay(ShrinkSeconds + HoldSeconds).SetLink(this);
     }
+
+    private ValueTween<Vector3, Vector3Math> NewShrink(TweenEngine tweens) => tweens.To(_readScale, _writeScale, Vector3.One, ShrinkSeconds).SetAutoKill(false);
 
     protected override void OnDestroyed()
     {
         if (headshotEvent != null && _onHeadshot != null) headshotEvent.Unregister(_onHeadshot);
-        _sequence?.Kill();
-        _sequence = null;
+        _shrink?.Kill();
+        _fade?.Kill();
+        _fade = null;
     }
 }

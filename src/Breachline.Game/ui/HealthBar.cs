@@ -21,9 +21,19 @@ public sealed class HealthBar : Component
     private CanvasGroup? _canvasGroup;
     private Action<int>? _changed;
     private TweenBase? _fade;
-    // The back bar's one tween, aimed again at each hit; its death callback made once.
+    // The back bar's one tween, made with the bar and aimed again at each hit (the first one in
+    // play included); its death callback made once.
     private ValueTween<float, FloatMath>? _back;
+    private readonly Func<float> _readBack;
+    private readonly Action<float> _writeBack;
     private Action? _fadeOut;
+
+    public HealthBar()
+    {
+        _readBack = () => backScrollbar?.size ?? 0f;
+        _writeBack = v => { if (backScrollbar != null) backScrollbar.size = v; };
+        if (Engine.GetModule<TweenEngine>() is { } tweens) _back = NewBackTween(tweens, 0f).SetLink(this).Paused();
+    }
 
     protected override void OnFirstFrame()
     {
@@ -50,14 +60,13 @@ public sealed class HealthBar : Component
         if (frontScrollbar != null) frontScrollbar.size = fill;
         if (backScrollbar == null) return;
         var end = Math.Clamp(fill, 0f, 1f);
-        _back = _back is { IsActive: true } kept ? kept.Replay(end, 1.3f) : NewBackTween(backScrollbar, end);
+        _back = _back is { IsActive: true } kept ? kept.Replay(end, 1.3f) : NewBackTween(Engine.Tweens(), end);
         _back.SetEase(Ease.OutFlash).SetLink(this);
         if (value <= 0) _back.OnComplete(_fadeOut ??= () => FadeTo(0f));
     }
 
-    // Apart from OnHealthChanged, so that the closure over the bar is made only with the tween.
-    private static ValueTween<float, FloatMath> NewBackTween(Scrollbar back, float end) =>
-        Tween.To(() => back.size, v => back.size = v, end, 1.3f).SetAutoKill(false);
+    private ValueTween<float, FloatMath> NewBackTween(TweenEngine tweens, float end) =>
+        tweens.To(_readBack, _writeBack, end, 1.3f).SetAutoKill(false);
 
     private void FadeTo(float alpha)
     {

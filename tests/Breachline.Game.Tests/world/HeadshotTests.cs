@@ -5,6 +5,7 @@ using Breachline.Game.Tests.enemies;
 using Breachline.Game.ui;
 using Breachline.Platform.Objects;
 using Breachline.Platform.UI;
+using Breachline.Tests;
 
 namespace Breachline.Game.Tests.world;
 
@@ -102,5 +103,22 @@ public sealed class HeadshotTests
         s.StepSeconds(0.5f);
         Assert.Equal(0f, view.alpha);
         Assert.Null(banner.Running);
+    }
+
+    [Fact]
+    public void The_banner_builds_nothing_when_it_plays_its_first_headshot_or_any_after()
+    {
+        var (s, _, headshot, banner, view) = Make("Soldier");
+        void Play()
+        {
+            using (s.Engine.MakeCurrent()) headshot.Raise();
+            s.Step1(3);
+        }
+        Assert.Equal(0, Allocations.Min(Play, 1));
+        Assert.NotNull(banner.Running);
+        s.StepSeconds(2f);
+        Assert.Null(banner.Running);
+        Assert.Equal(0, Allocations.Min(Play));
+        Assert.Equal(1f, view.alpha);
     }
 }
