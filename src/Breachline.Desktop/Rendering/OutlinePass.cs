@@ -24,7 +24,8 @@ internal sealed unsafe class OutlinePass
     private const int DropAfterFrames = 300;
 
     private readonly GpuCache _cache = new(meshes: MaxSpares);
-    private readonly Dictionary<(Mesh, Vector4, float), OutlineBatch> _batches = new(MaxSpares);
+    // The comparer is fetched here: made by the first outline to show, it would be built in play.
+    private readonly Dictionary<(Mesh, Vector4, float), OutlineBatch> _batches = new(MaxSpares, EqualityComparer<(Mesh, Vector4, float)>.Default);
     // Made ahead: the parts of every enemy outlined in a fight each take a batch the first time they show.
     private const int MaxSpares = 128;
     // A squad of one figure outlined at once outgrows a batch's first list.
