@@ -73,8 +73,9 @@ public sealed class LevelChallenge : Component
         }
         _isPlaying = GlobalBinder.Instance?.isPlaying;
         _isPlaying?.Changed.Register(_onPlaying);
-        // The kill count is joined when the challenge starts, in play: room for it is made now.
+        // The kill count is joined and the countdown's labels shown when the challenge starts, in play: both are readied now.
         countedKills?.ChangedWithPrevious.Reserve(1);
+        circleTimer?.Prepare(duration);
     }
 
     protected override void OnDestroyed()

@@ -52,6 +52,19 @@ public sealed class TankAmmoProjectile : Component, IContactListener
     public float LifeTime => _lifeTime;
 
     /// <summary>Called by <see cref="TankAmmoConfig.SpawnProjectile"/> before the launch speed is given.</summary>
+    /// <summary>Makes the blast buffers for <paramref name="depths"/> blasts inside one another (a shell's
+    /// blast setting off another's); a level's load calls it, so that the first blasts of a fight find them made.</summary>
+    public static void PrepareBlasts(int depths)
+    {
+        _blastBuffers ??= new List<Collider[]>(4);
+        _damagedLists ??= new List<List<GameObject>>(4);
+        while (_blastBuffers.Count < depths)
+        {
+            _blastBuffers.Add(new Collider[MaxBlastColliders]);
+            _damagedLists.Add(new List<GameObject>(16));
+        }
+    }
+
     public void Initialize(TankAmmoConfig config, PlayerTankController? shooter = null)
     {
         fireEvent?.Raise(GameObject);
@@ -120,25 +133,20 @@ public sealed class TankAmmoProjectile : Component, IContactListener
         if (config?.explosionTemplate != null) EffectPool.Of(Engine).Spawn(config.explosionTemplate, position, rotation);
 
         var depth = _depth;
-        _blastBuffers ??= new List<Collider[]>(4);
-        _damagedLists ??= new List<List<GameObject>>(4);
-        while (_blastBuffers.Count <= depth)
-        {
-            _blastBuffers.Add(new Collider[MaxBlastColliders]);
-            _damagedLists.Add(new List<GameObject>(16));
-        }
-        var damaged = _damagedLists[depth];
+        PrepareBlasts(depth + 1);
+        var buffers = _blastBuffers!;
+        var damaged = _damagedLists![depth];
         damaged.Clear();
         _depth++;
         try
         {
             var physics = Engine.Physics();
-            var buffer = _blastBuffers[depth];
+            var buffer = buffers[depth];
             var count = physics.OverlapSphere(position, BlastRadius, buffer, collisionMask, false, _rigidbody);
             // A full buffer may have left colliders out: grow it until everything in reach fits.
             while (count == buffer.Length)
             {
-                _blastBuffers[depth] = buffer = new Collider[buffer.Length * 2];
+                buffers[depth] = buffer = new Collider[buffer.Length * 2];
                 count = physics.OverlapSphere(position, BlastRadius, buffer, collisionMask, false, _rigidbody);
             }
             for (var i = 0; i < count; i++)

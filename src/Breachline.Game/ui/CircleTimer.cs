@@ -44,12 +44,7 @@ public sealed class CircleTimer : Component
     public void Init(int duration, Action onTimerEndAction)
     {
         duration = Math.Max(0, duration);
-        // Every label the countdown can show is made here, so the count itself allocates nothing.
-        if (_labels.Length != duration + 1)
-        {
-            _labels = new string[duration + 1];
-            for (var i = 0; i <= duration; i++) _labels[i] = i.ToString(CultureInfo.InvariantCulture);
-        }
+        Prepare(duration);
         _shown = -1;
         _duration = duration;
         Write(duration);
@@ -58,6 +53,16 @@ public sealed class CircleTimer : Component
         // A countdown under way is aimed anew; the ring's fill follows the seconds left.
         _countdown = _countdown is { IsActive: true } kept ? kept.Replay(0f, duration) : NewCountdown(Engine.Tweens());
         _countdown.From(duration).SetEase(Ease.Linear).SetLink(this).OnComplete(_end);
+    }
+
+    /// <summary>Makes every label a countdown of up to <paramref name="duration"/> seconds shows. Call it while
+    /// the level loads: a start in play then builds nothing, and the count itself never does.</summary>
+    public void Prepare(int duration)
+    {
+        duration = Math.Max(0, duration);
+        if (_labels.Length >= duration + 1) return;
+        _labels = new string[duration + 1];
+        for (var i = 0; i <= duration; i++) _labels[i] = i.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Drops the end action and listeners and stops the countdown where it stands, without its end.</summary>

@@ -74,6 +74,7 @@ public static class PoolWarmup
         if (ammo?.fireSmoke != null) Add(flashes, ammo.fireSmoke, PlayerEffects);
         if (ammo?.explosionTemplate != null) Add(flashes, ammo.explosionTemplate, PlayerEffects);
         if (ammo?.projectile != null) ShellRack.Of(engine).Stock(ammo.projectile, PlayerShells);
+        TankAmmoProjectile.PrepareBlasts(PlayerShells);
         var blasts = _blasts ??= new List<ExplosionTrigger>();
         levelRoot.GetComponentsInChildren(blasts, true);
         foreach (var blast in blasts)
