@@ -10,7 +10,9 @@ namespace Breachline.Platform.Hosting;
 /// </summary>
 public sealed class RunCounters
 {
-    private readonly SortedDictionary<string, double> _values = new(StringComparer.Ordinal);
+    // A hash table with room for every figure a run reports: a figure first counted in play (the first
+    // challenge met) then takes no new node, as a sorted tree's would. Sorted only when written out.
+    private readonly Dictionary<string, double> _values = new(64, StringComparer.Ordinal);
     private readonly SortedDictionary<string, object> _records = new(StringComparer.Ordinal);
 
     public void Add(string name, double amount)
@@ -29,7 +31,7 @@ public sealed class RunCounters
 
     public void WriteTo(Utf8JsonWriter w)
     {
-        foreach (var (k, v) in _values)
+        foreach (var (k, v) in Sorted())
         {
             if (Math.Abs(v - Math.Round(v)) < 1e-9 && Math.Abs(v) < 9e15) w.WriteNumber(k, (long)Math.Round(v));
             else w.WriteNumber(k, v);
@@ -41,10 +43,17 @@ public sealed class RunCounters
         }
     }
 
+    private List<KeyValuePair<string, double>> Sorted()
+    {
+        var list = new List<KeyValuePair<string, double>>(_values);
+        list.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return list;
+    }
+
     public override string ToString()
     {
         var sb = new StringBuilder();
-        foreach (var (k, v) in _values) sb.Append(CultureInfo.InvariantCulture, $"{k}={v} ");
+        foreach (var (k, v) in Sorted()) sb.Append(CultureInfo.InvariantCulture, $"{k}={v} ");
         return sb.ToString().TrimEnd();
     }
 }
