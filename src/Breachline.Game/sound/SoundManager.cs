@@ -365,7 +365,7 @@ public sealed class SoundManager
     private void ForEach(string key, Action<SoundController> action)
     {
         // A copy: an operation may end a sound, which leaves the list. Kept, as calls may nest.
-        var copy = _forEachCopies.Count > 0 ? _forEachCopies.Pop() : new List<SoundController>(_activeSounds.Count);
+        var copy = _forEachCopies.Count > 0 ? _forEachCopies.Pop() : new List<SoundController>(Math.Max(64, _activeSounds.Count));
         copy.AddRange(_activeSounds);
         try
         {
@@ -379,7 +379,8 @@ public sealed class SoundManager
         }
     }
 
-    private readonly Stack<List<SoundController>> _forEachCopies = new();
+    // One copy made with the manager: a first stop in play (an alarm ending the tension) builds none.
+    private readonly Stack<List<SoundController>> _forEachCopies = new([new List<SoundController>(64)]);
 
     private void CancelLoading(string key)
     {

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Breachline.Game.flow;
 using Breachline.Platform.Content;
@@ -44,6 +43,7 @@ public sealed class DamageTargetView : Component
     private Vector4 _handleColour;
     private float _pendingSize, _pendingDuration;
     private bool _completed;
+    private CompletionRun? _completion;
 
     public DamageTargetView()
     {
@@ -61,6 +61,14 @@ public sealed class DamageTargetView : Component
         _fill = Kept(tweens.To(_readFill, _writeFill, 0f, 0f));
         _flash = Kept(tweens.To(_readHandle, _writeHandle, Vector4.One, 0f));
         _grow = Kept(tweens.To(_readCaption, _writeCaption, Vector3.One, 0f));
+    }
+
+    // Made while the level loads (its panel is brought up then): the bar joins its count and plays its
+    // completion in play, and neither builds anything then.
+    protected override void OnCreate()
+    {
+        totalDamageCount?.Changed.Reserve(1);
+        _completion = new CompletionRun(this);
     }
 
     public bool IsCompleted => _completed;
@@ -94,7 +102,7 @@ public sealed class DamageTargetView : Component
         if (targetSize < 1f) return;
         _completed = true;
         StopListening();
-        StartRoutine(Completion());
+        (_completion ??= new CompletionRun(this)).Start(this);
     }
 
     // Delays that overlap all fill toward the newest count: the bar never heads back to an old one.
@@ -118,27 +126,55 @@ public sealed class DamageTargetView : Component
 
     private void FlashBack() => _flash = Aim(_flash, _readHandle, _writeHandle, _handleColour, 0.1f).SetEase(Ease.Flash);
 
-    private IEnumerator Completion()
+    // The completion's flash, caption and shine, as steps kept with the bar.
+    private sealed class CompletionRun(DamageTargetView view) : ReusableRoutine
     {
-        yield return new WaitUntil(_full);
-        yield return RoutineHelper.WaitSeconds(0.1f);
-        if (handleImage != null)
+        private const int Pause = 1, Flash = 2, Caption = 3, Shine = 4;
+        private readonly WaitUntil _full = new(view._full);
+        private readonly WaitForSeconds _beforeFlash = RoutineHelper.WaitSeconds(0.1f);
+        private readonly WaitForSeconds _beforeCaption = RoutineHelper.WaitSeconds(0.2f);
+        private readonly WaitForSeconds _beforeShine = RoutineHelper.WaitSeconds(0.4f);
+
+        protected override int Next(int step, out object? wait)
         {
-            // A white flash and back to the colour it had.
-            _handleColour = handleImage.color;
-            _flash = Aim(_flash, _readHandle, _writeHandle, Vector4.One, 0.1f).SetEase(Ease.Flash).OnComplete(_flashBack);
-        }
-        yield return RoutineHelper.WaitSeconds(0.2f);
-        if (completedText != null)
-        {
-            completedText.GameObject.SetActive(true);
-            _grow = Aim(_grow, _readCaption, _writeCaption, Vector3.One, 0.4f).SetTarget(completedText);
-        }
-        yield return RoutineHelper.WaitSeconds(0.4f);
-        if (scrollbarShiny != null)
-        {
-            scrollbarShiny.GameObject.SetActive(true);
-            scrollbarShiny.Play();
+            var v = view;
+            switch (step)
+            {
+                case 0:
+                    wait = _full;
+                    return Pause;
+                case Pause:
+                    wait = _beforeFlash;
+                    return Flash;
+                case Flash:
+                    if (v.handleImage != null)
+                    {
+                        // A white flash and back to the colour it had.
+                        v._handleColour = v.handleImage.color;
+                        v._flash = v.Aim(v._flash, v._readHandle, v._writeHandle, Vector4.One, 0.1f).SetEase(Ease.Flash).OnComplete(v._flashBack);
+                    }
+                    wait = _beforeCaption;
+                    return Caption;
+                case Caption:
+                    if (v.completedText != null)
+                    {
+                        v.completedText.GameObject.SetActive(true);
+                        v._grow = v.Aim(v._grow, v._readCaption, v._writeCaption, Vector3.One, 0.4f).SetTarget(v.completedText);
+                    }
+                    wait = _beforeShine;
+                    return Shine;
+                case Shine:
+                    if (v.scrollbarShiny != null)
+                    {
+                        v.scrollbarShiny.GameObject.SetActive(true);
+                        v.scrollbarShiny.Play();
+                    }
+                    wait = null;
+                    return Done;
+                default:
+                    wait = null;
+                    return Done;
+            }
         }
     }
 }

@@ -33,9 +33,18 @@ public sealed class LifecycleRunner
     private int _suspend;
     private bool _pausedFlag;
 
+    // Scratch lists made with the runner, long enough for a whole step of a level: switching one on or
+    // off in play, even nested a few deep, then builds none.
+    private const int SpareLists = 4, SpareListLength = 256;
+
     internal LifecycleRunner(Engine engine)
     {
         _engine = engine;
+        for (var i = 0; i < SpareLists; i++)
+        {
+            _listPool.Push(new List<GameObject>(SpareListLength));
+            _flagPool.Push(new List<bool>(SpareListLength));
+        }
         _onError = (c, e) => ReportError(c, "callback", e);
     }
 
