@@ -52,6 +52,7 @@ public sealed class PhysicsWorld : EngineModule
     private const int ReservedPairs = 1024;
     // Shapes swept in one step: two hundred limbs of a fallen crowd, or a tank's shells among them.
     private const int ReservedSweeps = 256;
+    private const int ManyStaticShapes = 16;
 
     public PhysicsWorld()
     {
@@ -350,7 +351,11 @@ public sealed class PhysicsWorld : EngineModule
         b.Tag = c;
         c.BuildShapes(Vector3.Zero, Quaternion.Identity, c.Transform.LossyScale, true, c.shapes);
         for (var i = 0; i < c.shapes.Count; i++) c.shapes[i] = Collider.Unwrap(c.shapes[i]);
-        if (c.shapes.Count > 0) b.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+        // A few shapes go in one at a time: handing the engine the list goes through its enumerator boxed,
+        // a little garbage each time a prop or a wall comes back; a mesh's triangles go in at once.
+        if (c.shapes.Count > ManyStaticShapes) b.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+        else
+            foreach (var s in c.shapes) b.AddShape(s, MassInertiaUpdateMode.Preserve);
         EngineBookkeeping.ReserveStatic(b, c.shapes.Count);
         // Their bounds were computed as they went in and they never move on their own: left active until
         // the body falls asleep, the next step would recompute and rescan thousands of ground triangles.

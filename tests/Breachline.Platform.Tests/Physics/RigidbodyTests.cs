@@ -227,6 +227,46 @@ public sealed class RigidbodyTests
         Assert.Equal(0, bytes);
     }
 
+    /// <summary>Props and pieces switched off and on again (a wall's pieces put away, a prop brought back):
+    /// once they have been back in play, coming back again allocates nothing, contacts with the ground and
+    /// each other included.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Colliders_switched_back_on_allocate_nothing(bool withBodies)
+    {
+        var t = new TestEngine();
+        using var _ = t.Engine.MakeCurrent();
+        PhysicsQueryTests.Box("ground", new Vector3(0f, -0.5f, 0f), new Vector3(40f, 1f, 40f));
+        var level = new GameObject("Level");
+        var pieces = new GameObject("Pieces");
+        pieces.Transform.SetParent(level.Transform, false);
+        for (var i = 0; i < 6; i++)
+        {
+            var piece = new GameObject("piece " + i);
+            piece.Transform.SetParent(pieces.Transform, false);
+            piece.Transform.Position = new Vector3(i * 0.5f - 1.25f, 1f + (i % 2) * 0.6f, 0f);
+            piece.AddComponent<BoxCollider>().size = new Vector3(0.45f, 0.55f, 0.3f);
+            if (withBodies) piece.AddComponent<Rigidbody>();
+        }
+        t.Step();
+        pieces.SetActive(false);
+        t.Step();
+        t.Engine.PhysicsWorld().ReserveForLevel(level);
+        long bytes = 0;
+        for (var round = 0; round < 5; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            pieces.SetActive(true);
+            t.Step(30);
+            pieces.SetActive(false);
+            t.Step(2);
+            // The first returns size what stays sized (the engine's first joins of these bodies among them).
+            if (round > 1) bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, bytes);
+    }
+
     [Fact]
     public void Torque_and_angular_velocity_turn_the_way_yaw_does()
     {
