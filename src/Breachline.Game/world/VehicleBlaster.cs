@@ -26,10 +26,19 @@ public sealed class VehicleBlaster : Component
     public float stage2ExplosionForce;
 
     private HealthSubscription _subscription;
+    // The roof's body, made switched off with the vehicle: added at the blast, it would be built in the fight.
+    private Rigidbody? _topBody;
+    [ThreadStatic] private static List<Rigidbody>? _bodies;
 
     public bool IsBurning { get; private set; }
 
-    protected override void OnFirstFrame() => _subscription.Subscribe(health, HealthChanged);
+    protected override void OnFirstFrame()
+    {
+        _subscription.Subscribe(health, HealthChanged);
+        if (topObject == null || topObject.IsDestroyed || topObject.GetComponent<Rigidbody>() != null) return;
+        _topBody = topObject.AddComponent<Rigidbody>();
+        _topBody.Enabled = false;
+    }
 
     private void HealthChanged(int value)
     {
@@ -67,9 +76,19 @@ public sealed class VehicleBlaster : Component
     private void ThrowTop()
     {
         if (topObject == null || topObject.IsDestroyed) return;
-        // A roof that already flies (thrown by an earlier blast) keeps the body it has.
-        if (topObject.GetComponent<Rigidbody>() != null) return;
-        var body = topObject.AddComponent<Rigidbody>();
+        // A roof that already flies (thrown by an earlier blast) keeps the body it has, and only that one.
+        var bodies = _bodies ??= new List<Rigidbody>(2);
+        topObject.GetComponents(bodies);
+        var flying = bodies.Count > 1 || (bodies.Count == 1 && bodies[0] != _topBody);
+        bodies.Clear();
+        if (flying)
+        {
+            if (_topBody != null) Destroy(_topBody);
+            return;
+        }
+        var body = _topBody ?? topObject.AddComponent<Rigidbody>();
+        if (body.Enabled) return;
+        body.Enabled = true;
         body.mass = TopMass;
         body.drag = TopDrag;
         body.angularDrag = TopDrag;
