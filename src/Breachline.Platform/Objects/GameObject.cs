@@ -43,6 +43,8 @@ public sealed class GameObject : EngineObject
     public string Name { get; set; }
     public Transform Transform { get; }
     public IReadOnlyList<Component> Components => _components;
+    // The list itself, for the engine's own walks: a foreach over the read-only view boxes its enumerator.
+    internal List<Component> ComponentList => _components;
 
     /// <summary>Under construction (a template or scene still being built): no lifecycle calls yet.</summary>
     internal bool Dormant { get; set; }

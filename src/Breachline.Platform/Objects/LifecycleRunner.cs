@@ -306,7 +306,8 @@ public sealed class LifecycleRunner
     private void TearDown(GameObject go)
     {
         go.IsDestroyPending = true;
-        foreach (var c in go.Components)
+        var components = go.ComponentList;
+        foreach (var c in components)
             if (c.IsLive)
             {
                 c.IsLive = false;
@@ -314,7 +315,7 @@ public sealed class LifecycleRunner
                 try { c.OnDisable(); }
                 catch (Exception e) { ReportError(c, nameof(Component.OnDisable), e); }
             }
-        foreach (var c in go.Components) TearDownComponent(c);
+        foreach (var c in components) TearDownComponent(c);
         var children = go.Transform.ChildList;
         for (var i = 0; i < children.Count; i++) TearDown(children[i].GameObject);
         _engine.Tags.Remove(go);
