@@ -12,13 +12,11 @@ namespace Breachline.Game.Tests;
 [Collection(nameof(PlayFrameMeterCollection))]
 public class PlayAllocationTests
 {
-    // Still allocating in play, about ten bytes a frame on average, all per event rather than per frame:
-    // the routines and tweens behaviours start per event (cover, patrols, tank states, driving, the
-    // challenge timer), and the physics library's own collections reaching new high-water marks (a
-    // one-off per process, so short runs like these read highest). Measured at 8-10 B here with every
-    // fight of the game in these levels. Lower this as those go; 0 is the aim. Any object allocated
-    // every frame (24 B at the least) breaks it.
-    private const double RemainingBytesPerPlayFrame = 16;
+    // What is left is a handful of first uses per process (a car roof's shapes rebuilt for its body when
+    // it is thrown, a few lists reaching their size), a fraction of a byte a frame from the command line
+    // and 0.7-1.3 B here, where the test host's other tests leave its threads and caches in another state.
+    // Lower this as those go; 0 is the aim. Any object allocated every frame (24 B at the least) breaks it.
+    private const double RemainingBytesPerPlayFrame = 4;
 
     [Theory]
     [InlineData(3, 1)]

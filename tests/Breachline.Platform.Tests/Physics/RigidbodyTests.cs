@@ -254,15 +254,17 @@ public sealed class RigidbodyTests
         t.Step();
         t.Engine.PhysicsWorld().ReserveForLevel(level);
         long bytes = 0;
-        for (var round = 0; round < 5; round++)
+        for (var round = 0; round < 8; round++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             pieces.SetActive(true);
             t.Step(30);
             pieces.SetActive(false);
             t.Step(2);
-            // The first returns size what stays sized (the engine's first joins of these bodies among them).
-            if (round > 1) bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            // The first returns size what stays sized (the engine's first joins of these bodies among them,
+            // and its own per-thread search lists, which a test thread may have left small): every later
+            // return must find it all.
+            if (round > 4) bytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
         Assert.Equal(0, bytes);
     }
