@@ -64,6 +64,7 @@ public sealed class GameBootstrap
         }
 
         engine.AddModule(new PhysicsWorld());
+        TimeManager.Attach(engine);
         engine.AddModule(new TweenEngine());
         engine.AddModule(new AnimationModule());
         engine.AddModule(new ParticleRegistry());

@@ -5,6 +5,8 @@ internal static class Listeners
 {
     public static void Raise(ref ListenerList<Action> list)
     {
+        // Nobody to tell: not even the walk is set up (a channel nobody listens to is raised every frame).
+        if (list.Count == 0) return;
         var items = list.BeginRaise(out var count);
         try
         {
@@ -18,6 +20,7 @@ internal static class Listeners
 
     public static void Raise<T>(ref ListenerList<Action<T>> list, T value)
     {
+        if (list.Count == 0) return;
         var items = list.BeginRaise(out var count);
         try
         {

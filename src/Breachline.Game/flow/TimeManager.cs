@@ -25,6 +25,10 @@ public static class TimeManager
         return s;
     }
 
+    /// <summary>Takes the engine's clock settings as the defaults now, at start-up, rather than at the first
+    /// change of pace (in play).</summary>
+    public static void Attach(Engine engine) => For(engine);
+
     public static float DefaultTimeScale => For(Engine.Current).defaultTimeScale;
     public static float DefaultFixedDeltaTime => For(Engine.Current).defaultFixedDeltaTime;
     public static bool IsTimeScaleFixed => For(Engine.Current).isTimeScaleFixed;

@@ -115,16 +115,20 @@ public sealed class SoundManager
         var m = Instance;
         if (m == null) return;
         m.CancelLoading(key);
-        m.ForEach(key, static s => s.Kill());
+        m.ForEach(key, KillSound);
     }
 
     /// <summary>Fades out every sound of the key and cancels its plays still loading.</summary>
+    // Made with the type, not at the first stop (in play), as a call site's own lambda would be.
+    private static readonly Action<SoundController> KillSound = static s => s.Kill();
+    private static readonly Action<SoundController> StopOne = static s => s.Stop();
+
     public static void StopSound(string key)
     {
         var m = Instance;
         if (m == null) return;
         m.CancelLoading(key);
-        m.ForEach(key, static s => s.Stop());
+        m.ForEach(key, StopOne);
     }
 
     public static void SetVolumeLevel(string key, float volumeLevelPercent, float fadeSpeed)

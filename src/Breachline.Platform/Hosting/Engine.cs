@@ -108,11 +108,14 @@ public sealed class Engine
 
     /// <summary>Destroys at the end of this frame, or after <paramref name="delay"/> seconds of game time.
     /// NaN or negative delays count as 0.</summary>
+    // Made with the type, not at the first delayed destroy (in play), as a call site's own lambda would be.
+    private static readonly Action<object?> DestroyLater = static s => { var x = (EngineObject)s!; x.Engine.Lifecycle.QueueDestroy(x); };
+
     public void Destroy(EngineObject o, float delay = 0f)
     {
         if (o.IsDestroyed) return;
         if (float.IsFinite(delay) && delay > 0f)
-            Scheduler.Post(delay, static s => { var x = (EngineObject)s!; x.Engine.Lifecycle.QueueDestroy(x); }, o, false, o, "destroy");
+            Scheduler.Post(delay, DestroyLater, o, false, o, "destroy");
         else
             Lifecycle.QueueDestroy(o);
     }

@@ -317,7 +317,10 @@ public sealed class PhysicsWorld : EngineModule
     }
 
     // Compound order follows the hierarchy, not the order colliders woke up, so two runs build the same body.
-    private static void SortColliders(Rigidbody rb) => rb.colliders.Sort(static (a, b) => a.serial.CompareTo(b.serial));
+    private static void SortColliders(Rigidbody rb) => rb.colliders.Sort(BySerial);
+
+    // Made with the type: a body first made in play (a thrown roof) must not build its comparison then.
+    private static readonly Comparison<Collider> BySerial = static (a, b) => a.serial.CompareTo(b.serial);
 
     private void Detach(Collider c)
     {
