@@ -199,14 +199,20 @@ public sealed class RagdollTests
         using var _ = t.Engine.MakeCurrent();
         var d = Humanoid(t);
         var first = Make(t, new Vector3(-4f, 0f, 0f), 20f, description: d);
+        var again = Make(t, new Vector3(0f, 0f, 6f), 20f, ground: false, description: d);
         var second = Make(t, new Vector3(4f, 0f, 0f), 20f, ground: false, description: d);
         t.Step(10);
-        first.animator.Enabled = false;
-        for (var i = 0; i < 720 && !first.ragdoll.Bodies.All(b => b.IsSleeping); i++) t.Step();
-        Assert.True(first.ragdoll.Bodies.All(b => b.IsSleeping), "the first figure never came to rest");
-        // Gone, as a body is once its colliders are switched off: what it held goes back to the engine's pools.
-        EngineObject.Destroy(first.root);
-        t.Step();
+        // Two falls first: besides the world's pools, the engine keeps search lists per thread, and a test
+        // thread may come to this one with them in any state.
+        foreach (var earlier in (ReadOnlySpan<Figure>)[first, again])
+        {
+            earlier.animator.Enabled = false;
+            for (var i = 0; i < 720 && !earlier.ragdoll.Bodies.All(b => b.IsSleeping); i++) t.Step();
+            Assert.True(earlier.ragdoll.Bodies.All(b => b.IsSleeping), "an earlier figure never came to rest");
+            // Gone, as a body is once its colliders are switched off: what it held goes back to the engine's pools.
+            EngineObject.Destroy(earlier.root);
+            t.Step();
+        }
         second.animator.Enabled = false;
         // The step that frees the bodies sets up their sweeps and bookkeeping once, as the death does.
         t.Step(2);
