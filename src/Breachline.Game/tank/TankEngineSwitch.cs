@@ -49,7 +49,7 @@ public sealed class TankEngineSwitch
         var tank = _tank;
         // A tank switched off during the start-up second stays as it is, and one that left Move meanwhile
         // (menu, replay, idle) must not come back with its engine running until the next drive.
-        if (tank.IsDestroyed || !tank.GameObject.ActiveInHierarchy) return;
+        if (!tank.InActiveObject) return;
         if (tank.stateMachine == null || tank.stateMachine.State == TankStateMachine.States.Move) tank.engineRunning = true;
     }
 }

@@ -52,7 +52,7 @@ public sealed class ExplosionTrigger : Component
     /// object is inactive, or goes inactive before the delay is over, does not blast.</summary>
     public void Explosion()
     {
-        if (!InPlay) return;
+        if (!InActiveObject) return;
         if (explosionDelay > 0f) Engine.Scheduler.Post(explosionDelay, BlastIfActive, this, false, this, null);
         else Blast();
     }
@@ -61,10 +61,8 @@ public sealed class ExplosionTrigger : Component
     private static readonly Action<object?> BlastIfActive = static s =>
     {
         var trigger = (ExplosionTrigger)s!;
-        if (trigger.InPlay) trigger.Blast();
+        if (trigger.InActiveObject) trigger.Blast();
     };
-
-    private bool InPlay => !IsDestroyed && GameObject.ActiveInHierarchy;
 
     /// <summary>The blast at once, without the delay.</summary>
     public void Blast()

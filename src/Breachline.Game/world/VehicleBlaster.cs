@@ -45,25 +45,24 @@ public sealed class VehicleBlaster : Component
         if (value > 0 || IsBurning) return;
         IsBurning = true;
         _subscription.Unsubscribe();
-        if (!InPlay) return;
+        if (!InActiveObject) return;
         flameParticle?.Play();
         if (explosionDelay > 0f) Engine.Scheduler.Post(explosionDelay, ExplodeLater, this, false, this, null);
         else Explode();
     }
 
     // Delayed calls made in play: static, with the vehicle as their state, so a burning car allocates nothing.
-    private static readonly Action<object?> ExplodeLater = static s => ((VehicleBlaster)s!).IfInPlay(false);
-    private static readonly Action<object?> RemoveLater = static s => ((VehicleBlaster)s!).IfInPlay(true);
-
-    // A vehicle whose object went inactive while it burned is left as it is, like any routine of an inactive object.
-    private bool InPlay => !IsDestroyed && GameObject.ActiveInHierarchy;
-
-    private void IfInPlay(bool remove)
+    // A vehicle whose object went inactive meanwhile is left as it is, like any routine of an inactive object.
+    private static readonly Action<object?> ExplodeLater = static s =>
     {
-        if (!InPlay) return;
-        if (remove) Destroy(GameObject);
-        else Explode();
-    }
+        var v = (VehicleBlaster)s!;
+        if (v.InActiveObject) v.Explode();
+    };
+    private static readonly Action<object?> RemoveLater = static s =>
+    {
+        var v = (VehicleBlaster)s!;
+        if (v.InActiveObject) Destroy(v.GameObject);
+    };
 
     private void Explode()
     {

@@ -46,6 +46,10 @@ public abstract class Component : EngineObject
     /// <summary>Enabled, and its object is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
 
+    /// <summary>Not destroyed, and its object is active in the hierarchy, enabled or not: while this holds its
+    /// routines run, and work it put off for later should too.</summary>
+    public bool InActiveObject => !IsDestroyed && GameObject.ActiveInHierarchy;
+
     // ---- lifecycle ----
     /// <summary>Once, when the object is first active (after the whole tree or scene it came with is built).</summary>
     protected internal virtual void OnCreate() { }

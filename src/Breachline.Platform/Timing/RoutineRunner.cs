@@ -45,7 +45,7 @@ public sealed class RoutineRunner
     public Routine Start(IEnumerator? routine, Component? owner = null)
     {
         if (routine == null) return default;
-        if (owner != null && (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy))
+        if (owner != null && !owner.InActiveObject)
         {
             _engine.Log.Once("routine-inactive:" + owner.GetType().FullName, LogLevel.Warning,
                 $"A routine was started on {owner} while its object is inactive or destroyed; it does not run.");
