@@ -38,7 +38,7 @@ public sealed class ExplosionTrigger : Component
     /// <summary>The shared play flag; left out, the global binder's.</summary>
     public SharedVariable<bool>? isPlaying;
 
-    private readonly HashSet<DamageReceiver> _damagedReceivers = new(32);
+    private readonly HashSet<DamageReceiver> _damagedReceivers = new(8);
     private Collider[] _found = new Collider[InitialColliderCapacity];
     private int _blasts;
 

@@ -12,12 +12,12 @@ namespace Breachline.Platform.Timing;
 public sealed class Scheduler
 {
     private readonly Engine _engine;
-    private readonly List<DelayedCall> _calls = new(1024);
-    private readonly Stack<DelayedCall> _spare = new(1024);
+    private readonly List<DelayedCall> _calls = new(64);
+    private readonly Stack<DelayedCall> _spare = new(64);
     private static readonly Action<object?> RunAction = static s => ((Action)s!)();
 
     // Made with the scheduler: calls posted in a fight then come from spares, not from the heap.
-    private const int SpareCalls = 512;
+    private const int SpareCalls = 32;
 
     internal Scheduler(Engine engine)
     {
